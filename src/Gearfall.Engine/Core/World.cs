@@ -1,0 +1,564 @@
+using System.Numerics;
+using Gearfall.Engine.Audio;
+using Gearfall.Engine.Physics;
+using Gearfall.Engine.Platform;
+using Gearfall.Engine.Rendering;
+using Gearfall.Engine.UI;
+
+namespace Gearfall.Engine;
+
+/// <summary>Services a world is built with. Headless stand-ins are the defaults.</summary>
+public sealed class WorldOptions
+{
+    public int Seed { get; set; } = 1;
+    public string? DataDirectory { get; set; }
+    public IRenderer? Renderer { get; set; }
+    public IAudioBackend? Audio { get; set; }
+    public IInputBackend? Input { get; set; }
+    public IPlatform? Platform { get; set; }
+    public float FixedDeltaTime { get; set; } = 1f / 100f;
+}
+
+/// <summary>
+/// The host engine: owns the objects of the running scene, the clock, the services and the frame loop.
+/// Frame order: input; up to MaxStepsPerFrame physics steps (FixedUpdate, physics step, trigger and
+/// collision notifications, sequences waiting for the step); UI pointer events; Update; sequences and
+/// delayed calls; LateUpdate; store flush; requested scene load; render.
+/// </summary>
+public sealed class World
+{
+    private readonly List<GameObject?> _objects = new();
+    private readonly BehaviourList _updates = new(0), _lates = new(1), _fixeds = new(2);
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<(GameObject? Obj, Component? Comp, double Due)> _delayedDestroy = new();
+    private bool _objectsDirty;
+    private int _sceneSerial;
+
+    public GameTime Time { get; } = new();
+    public EngineLog Log { get; } = new();
+    public GameRandom Random { get; }
+    public ProgressStore Store { get; }
+    public InputSystem Input { get; }
+    public SceneManager Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public UISystem UI { get; }
+    public AudioSystem Audio { get; }
+    public IRenderer Renderer { get; set; }
+    public IPlatform Platform { get; }
+    public ScreenInfo Screen { get; } = new();
+    internal CoroutineScheduler Coroutines { get; }
+    internal InvokeScheduler Invokes { get; }
+
+    /// <summary>True while a scene builder runs; objects made then join the scene when it is done.</summary>
+    public bool IsBuilding { get; internal set; }
+    public bool QuitRequested { get; internal set; }
+    public bool HasFocus { get; private set; } = true;
+    public int ObjectCount { get; private set; }
+
+    /// <summary>Set by tests that want exceptions in behaviours to fail loudly instead of being logged.</summary>
+    public bool RethrowExceptions { get; set; }
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Log.Bind(this);
+        Random = new GameRandom(options.Seed);
+        Time.fixedDeltaTime = options.FixedDeltaTime;
+        Store = new ProgressStore(Log, options.DataDirectory);
+        Input = new InputSystem(this, options.Input ?? new HeadlessInput());
+        Scenes = new SceneManager(this);
+        Coroutines = new CoroutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        Platform = options.Platform ?? new HeadlessPlatform();
+        Renderer = options.Renderer ?? new NullRenderer();
+        Audio = new AudioSystem(this, options.Audio ?? new SilentAudio());
+        Physics = new PhysicsWorld(this);
+        UI = new UISystem(this);
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name);
+        go.SceneSerial = _sceneSerial;
+        if (parent != null)
+        {
+            go.IsTemplate = parent.gameObject.IsTemplate;
+            go.transform.SetParentRaw(parent);
+            parent._children.Add(go.transform);
+            if (parent.gameObject.SurvivesLoad) go.SurvivesLoad = true;
+        }
+        if (!go.IsTemplate) Register(go);
+        if (!go.IsTemplate && !IsBuilding && (parent == null || parent.gameObject.Entered)) Enter(go);
+        return go;
+    }
+
+    public GameObject CreateObject(string name, Vector3 position, Transform? parent = null)
+    {
+        var go = CreateObject(name, parent);
+        go.transform.position = position;
+        return go;
+    }
+
+    /// <summary>An object outside every scene, to be copied with Instantiate (a prefab).</summary>
+    public GameObject CreateTemplate(string name)
+    {
+        var go = new GameObject(this, name) { IsTemplate = true };
+        return go;
+    }
+
+    public GameObject Instantiate(GameObject original) => Instantiate(original, null, null, null);
+
+    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Instantiate(original, position, rotation, parent);
+
+    private GameObject Instantiate(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        var copy = Cloner.Clone(this, original);
+        foreach (var go in Cloner.Walk(copy)) { go.SceneSerial = _sceneSerial; Register(go); }
+        if (parent != null) copy.transform.SetParent(parent, false);
+        if (rotation.HasValue) copy.transform.rotation = rotation.Value;
+        if (position.HasValue) copy.transform.position = position.Value;
+        if (!IsBuilding) Enter(copy);
+        return copy;
+    }
+
+    private void Register(GameObject go)
+    {
+        _objects.Add(go);
+        ObjectCount++;
+    }
+
+    /// <summary>Joins an object and its children to the scene, running Awake and OnEnable where active.</summary>
+    internal void Enter(GameObject go)
+    {
+        foreach (var o in Cloner.Walk(go)) o.Entered = true;
+        RefreshActivity(go);
+    }
+
+    internal void OnComponentAdded(GameObject go, Component c)
+    {
+        if (c is Behaviour b)
+        {
+            b.Hooks = BehaviourHooks.For(b.GetType());
+            if (go.activeInHierarchy) Activate(b);
+        }
+        else if (go.activeInHierarchy) Safe(() => c.OnOwnerActivityChanged(true), c, "activation");
+    }
+
+    internal void RefreshActivity(GameObject go)
+    {
+        if (!go.ComputeActive())
+        {
+            // Own flag unchanged: children may still need a look (parent moved under an active one).
+            return;
+        }
+        bool active = go.activeInHierarchy;
+        // Snapshot: Awake may add components or children.
+        var comps = go._components.ToArray();
+        if (active)
+        {
+            foreach (var c in comps)
+            {
+                if (go.IsDestroyed || !go.activeInHierarchy) return;
+                if (c.IsDestroyed) continue;
+                if (c is Behaviour b) Activate(b);
+                else Safe(() => c.OnOwnerActivityChanged(true), c, "activation");
+            }
+        }
+        else
+        {
+            foreach (var c in comps)
+            {
+                if (c.IsDestroyed) continue;
+                if (c is Behaviour b) Deactivate(b);
+                else Safe(() => c.OnOwnerActivityChanged(false), c, "deactivation");
+            }
+            Coroutines.StopAllOn(go);
+        }
+        foreach (var child in go.transform._children.ToArray())
+        {
+            if (go.IsDestroyed) return;
+            RefreshActivity(child.gameObject);
+        }
+    }
+
+    private void Activate(Behaviour b)
+    {
+        if (!b._awoken)
+        {
+            b._awoken = true;
+            Safe(b.Awake, b, "Awake");
+            if (b.IsDestroyed || b.gameObject.IsDestroyed || !b.gameObject.activeInHierarchy) return;
+        }
+        Safe(() => b.OnOwnerActivityChanged(true), b, "activation");
+        if (b.enabled) SetLive(b, true);
+    }
+
+    private void Deactivate(Behaviour b)
+    {
+        if (b._live) SetLive(b, false);
+        Safe(() => b.OnOwnerActivityChanged(false), b, "deactivation");
+    }
+
+    /// <summary>Enabled and active: in the update lists, OnEnable/OnDisable called on the change.</summary>
+    internal void SetLive(Behaviour b, bool live)
+    {
+        if (b._live == live) return;
+        b._live = live;
+        if (live)
+        {
+            if (b.Hooks.Update) _updates.Add(b, ref b._updateSlot);
+            if (b.Hooks.LateUpdate) _lates.Add(b, ref b._lateSlot);
+            if (b.Hooks.FixedUpdate) _fixeds.Add(b, ref b._fixedSlot);
+            Safe(b.OnEnable, b, "OnEnable");
+            if (!b._started && !b._startQueued && b._live) { b._startQueued = true; _pendingStart.Add(b); }
+        }
+        else
+        {
+            _updates.Remove(ref b._updateSlot);
+            _lates.Remove(ref b._lateSlot);
+            _fixeds.Remove(ref b._fixedSlot);
+            Safe(b.OnDisable, b, "OnDisable");
+        }
+    }
+
+    public void Destroy(GameObject? go, float delay = 0f)
+    {
+        if (go == null || go.IsDestroyed) return;
+        if (delay > 0f) { _delayedDestroy.Add((go, null, Time.TimeAsDouble + delay)); return; }
+        var parent = go.transform.parent;
+        DestroyTree(go);
+        if (parent != null && !parent.gameObject.IsDestroyed) parent._children.Remove(go.transform);
+    }
+
+    public void DestroyComponent(Component? c, float delay = 0f)
+    {
+        if (c == null || c.IsDestroyed) return;
+        if (c is Transform) { Destroy(c.gameObject, delay); return; }
+        if (delay > 0f) { _delayedDestroy.Add((null, c, Time.TimeAsDouble + delay)); return; }
+        var go = c.gameObject;
+        if (c is Behaviour b)
+        {
+            if (b._live) SetLive(b, false);
+            Coroutines.StopAll(b);
+            Invokes.Cancel(b, null);
+            if (b._awoken) Safe(b.OnDestroy, b, "OnDestroy");
+        }
+        Safe(c.OnComponentDestroyed, c, "destroy");
+        c.IsDestroyed = true;
+        go._components.Remove(c);
+    }
+
+    private void DestroyTree(GameObject go)
+    {
+        // Children first see their own OnDisable through the parent's deactivation.
+        if (go.activeInHierarchy)
+        {
+            go.IsDestroyed = true;
+            go.ComputeActive();
+            foreach (var c in go._components.ToArray())
+            {
+                if (c is Behaviour b) Deactivate(b);
+                else Safe(() => c.OnOwnerActivityChanged(false), c, "deactivation");
+            }
+            go.IsDestroyed = false;
+        }
+        foreach (var child in go.transform._children.ToArray()) DestroyTree(child.gameObject);
+        Coroutines.StopAllOn(go);
+        Invokes.CancelAllOn(go);
+        foreach (var c in go._components.ToArray())
+        {
+            if (c is Behaviour b && b._awoken) Safe(b.OnDestroy, b, "OnDestroy");
+            Safe(c.OnComponentDestroyed, c, "destroy");
+            c.IsDestroyed = true;
+        }
+        go.IsDestroyed = true;
+        go.ComputeActive();
+        if (!go.IsTemplate) { _objectsDirty = true; ObjectCount--; }
+    }
+
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.transform.root.gameObject;
+        foreach (var o in Cloner.Walk(root)) o.SurvivesLoad = true;
+    }
+
+    // ---------------------------------------------------------------- finding
+
+    /// <summary>Scene objects in creation order (destroyed ones skipped).</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o != null && !o.IsDestroyed) yield return o;
+        }
+    }
+
+    public IEnumerable<GameObject> RootObjects() => AllObjects().Where(o => o.transform.parent == null);
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o == null || o.IsDestroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o == null || o.IsDestroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            foreach (var c in o._components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        return list;
+    }
+
+    /// <summary>An active object by name, or by a path of names from a root ("Canvas/InGame/Healthbar").</summary>
+    public GameObject? Find(string nameOrPath, bool includeInactive = false)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var parts = nameOrPath.TrimStart('/').Split('/', 2);
+            foreach (var r in RootObjects())
+            {
+                if (r.name != parts[0]) continue;
+                var t = r.transform.Find(parts[1]);
+                if (t != null && (includeInactive || t.gameObject.activeInHierarchy)) return t.gameObject;
+            }
+            return null;
+        }
+        foreach (var o in AllObjects())
+            if (o.name == nameOrPath && (includeInactive || o.activeInHierarchy)) return o;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in AllObjects()) if (o.activeInHierarchy && o.tag == tag) return o;
+        return null;
+    }
+
+    public List<GameObject> FindGameObjectsWithTag(string tag) => AllObjects().Where(o => o.activeInHierarchy && o.tag == tag).ToList();
+
+    // ---------------------------------------------------------------- frame loop
+
+    /// <summary>Runs one frame of the given real duration.</summary>
+    public void Frame(float realDelta)
+    {
+        Time.BeginFrame(realDelta);
+        Input.Sample();
+
+        int steps = 0;
+        while (Time.FixedStepDue && steps < Time.MaxStepsPerFrame)
+        {
+            FixedStep();
+            steps++;
+        }
+        if (steps == Time.MaxStepsPerFrame) Time.DropBacklog();
+
+        RunStarts();
+        UI.ProcessInput();
+        RunList(_updates, static b => b.Update(), "Update");
+        Coroutines.Tick(false);
+        Invokes.Tick();
+        RunDelayedDestroys();
+        RunList(_lates, static b => b.LateUpdate(), "LateUpdate");
+        Audio.Tick();
+        Store.EndOfFrame();
+        CompactObjects();
+        Scenes.ApplyPendingLoad();
+        Renderer.Render(this);
+    }
+
+    private void FixedStep()
+    {
+        Time.BeginFixedStep();
+        try
+        {
+            RunStarts();
+            RunList(_fixeds, static b => b.FixedUpdate(), "FixedUpdate");
+            Physics.Step(Time.fixedDeltaTime);
+            Coroutines.Tick(true);
+        }
+        finally { Time.EndFixedStep(); }
+    }
+
+    private void RunStarts()
+    {
+        // Start may enable further behaviours; they start in this same pass.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var b = _pendingStart[i];
+            b._startQueued = false;
+            if (b._started || !b._live || b.IsDestroyed) continue;
+            b._started = true;
+            Safe(b.Start, b, "Start");
+        }
+        _pendingStart.Clear();
+    }
+
+    private void RunList(BehaviourList list, Action<Behaviour> call, string what)
+    {
+        int n = list.Count;
+        var items = list.Items;
+        for (int i = 0; i < n; i++)
+        {
+            var b = items[i];
+            if (b == null || !b._started) continue;
+            if (RethrowExceptions) call(b);
+            else
+            {
+                try { call(b); }
+                catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.{what} on {b.gameObject.name}"); }
+            }
+        }
+        list.Compact();
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (_delayedDestroy.Count == 0) return;
+        double now = Time.TimeAsDouble;
+        for (int i = 0; i < _delayedDestroy.Count; i++)
+        {
+            var (obj, comp, due) = _delayedDestroy[i];
+            if (due > now) continue;
+            _delayedDestroy.RemoveAt(i--);
+            if (obj != null) Destroy(obj);
+            else DestroyComponent(comp);
+        }
+    }
+
+    private void CompactObjects()
+    {
+        if (!_objectsDirty) return;
+        _objectsDirty = false;
+        _objects.RemoveAll(static o => o == null || o.IsDestroyed);
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    /// <summary>Destroys every scene object that does not survive loads (the first half of a scene load).</summary>
+    internal void UnloadSceneObjects()
+    {
+        foreach (var root in RootObjects().ToList())
+            if (!root.SurvivesLoad) Destroy(root);
+        _delayedDestroy.RemoveAll(d => (d.Obj?.IsDestroyed ?? false) || (d.Comp?.IsDestroyed ?? false));
+        CompactObjects();
+        _sceneSerial++;
+    }
+
+    internal void EnterBuiltObjects()
+    {
+        foreach (var o in _objects.ToArray())
+            if (o != null && !o.IsDestroyed && !o.Entered && o.transform.parent == null) Enter(o);
+    }
+
+    // ---------------------------------------------------------------- application events
+
+    public void SetFocus(bool focused)
+    {
+        if (HasFocus == focused) return;
+        HasFocus = focused;
+        foreach (var b in FindObjectsOfType<Behaviour>())
+        {
+            Safe(() => b.OnApplicationFocus(focused), b, "OnApplicationFocus");
+            Safe(() => b.OnApplicationPause(!focused), b, "OnApplicationPause");
+        }
+    }
+
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        foreach (var b in FindObjectsOfType<Behaviour>(true)) Safe(b.OnApplicationQuit, b, "OnApplicationQuit");
+        Store.Flush();
+    }
+
+    internal void Safe(Action action, Component c, string what)
+    {
+        if (RethrowExceptions) { action(); return; }
+        try { action(); }
+        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{what} on {(c.IsDestroyed ? "destroyed object" : c.gameObject.name)}"); }
+    }
+}
+
+/// <summary>Update list with stable order: removals leave a hole that is closed after the pass.</summary>
+internal sealed class BehaviourList(int kind)
+{
+    private Behaviour?[] _items = new Behaviour?[64];
+    private bool _holes;
+
+    public int Count { get; private set; }
+    public Behaviour?[] Items => _items;
+
+    public void Add(Behaviour b, ref int slot)
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, Count * 2);
+        _items[Count] = b;
+        slot = Count++;
+    }
+
+    public void Remove(ref int slot)
+    {
+        if (slot < 0) return;
+        _items[slot] = null;
+        slot = -1;
+        _holes = true;
+    }
+
+    public void Compact()
+    {
+        if (!_holes) return;
+        _holes = false;
+        int w = 0;
+        for (int r = 0; r < Count; r++)
+        {
+            var b = _items[r];
+            if (b == null) continue;
+            _items[w] = b;
+            SetSlot(b, w);
+            w++;
+        }
+        Array.Clear(_items, w, Count - w);
+        Count = w;
+    }
+
+    private void SetSlot(Behaviour b, int index)
+    {
+        switch (kind)
+        {
+            case 0: b._updateSlot = index; break;
+            case 1: b._lateSlot = index; break;
+            default: b._fixedSlot = index; break;
+        }
+    }
+}
+
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool FullScreen { get; set; }
+    /// <summary>Size the 3D scene is drawn at before it is scaled to the window; 0 means the window's size.</summary>
+    public int RenderWidth { get; set; }
+    public int RenderHeight { get; set; }
+    public int SleepTimeout { get; set; }
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        RenderWidth = Math.Max(0, width);
+        RenderHeight = Math.Max(0, height);
+        FullScreen = fullScreen;
+    }
+}
