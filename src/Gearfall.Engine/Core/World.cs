@@ -108,12 +108,14 @@ public sealed class World
         return go;
     }
 
-    public GameObject Instantiate(GameObject original) => Instantiate(original, null, null, null);
+    public GameObject Instantiate(GameObject original) => InstantiateCore(original, null, null, null);
+
+    public GameObject Instantiate(GameObject original, Transform parent) => InstantiateCore(original, null, null, parent);
 
     public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        Instantiate(original, position, rotation, parent);
+        InstantiateCore(original, position, rotation, parent);
 
-    private GameObject Instantiate(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent)
+    private GameObject InstantiateCore(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent)
     {
         var copy = Cloner.Clone(this, original);
         foreach (var go in Cloner.Walk(copy)) { go.SceneSerial = _sceneSerial; Register(go); }
