@@ -9,5 +9,6 @@ public static class BuildList
     {
         scenes.Add("Menu", TitleScene.Build);
         scenes.Add("Gameplay", _ => { });
+        scenes.Add("DevGround", DevGround.Build);
     }
 }

@@ -17,6 +17,10 @@ public sealed class WorldOptions
     public IInputBackend? Input { get; set; }
     public IPlatform? Platform { get; set; }
     public float FixedDeltaTime { get; set; } = 1f / 100f;
+    /// <summary>The log to use, for an app that has to report problems (an audio device that will not open) before the world exists.</summary>
+    public EngineLog? Log { get; set; }
+    /// <summary>Where screen captures go (the app's --screenshots folder); null when nothing is captured.</summary>
+    public string? ScreenshotsDirectory { get; set; }
 }
 
 /// <summary>
@@ -35,7 +39,7 @@ public sealed class World
     private int _sceneSerial;
 
     public GameTime Time { get; } = new();
-    public EngineLog Log { get; } = new();
+    public EngineLog Log { get; }
     public GameRandom Random { get; }
     public ProgressStore Store { get; }
     public InputSystem Input { get; }
@@ -46,6 +50,10 @@ public sealed class World
     public IRenderer Renderer { get; set; }
     public IPlatform Platform { get; }
     public ScreenInfo Screen { get; } = new();
+    /// <summary>Forces the reported network reachability (offline runs, scripts); null leaves it to the platform.</summary>
+    public bool? NetworkOverride { get; set; }
+    /// <summary>Network reachability as the game sees it: the override if set, otherwise the platform's.</summary>
+    public bool NetworkReachable => NetworkOverride ?? Platform.NetworkReachable;
     internal CoroutineScheduler Coroutines { get; }
     internal InvokeScheduler Invokes { get; }
 
@@ -53,6 +61,8 @@ public sealed class World
     public bool IsBuilding { get; internal set; }
     public bool QuitRequested { get; internal set; }
     public bool HasFocus { get; private set; } = true;
+    /// <summary>The folder screen captures are written to; null when the app gave none.</summary>
+    public string? ScreenshotsDirectory { get; }
     public int ObjectCount { get; private set; }
 
     /// <summary>Set by tests that want exceptions in behaviours to fail loudly instead of being logged.</summary>
@@ -61,6 +71,8 @@ public sealed class World
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
+        Log = options.Log ?? new EngineLog();
+        ScreenshotsDirectory = options.ScreenshotsDirectory;
         Log.Bind(this);
         Random = new GameRandom(options.Seed);
         Time.fixedDeltaTime = options.FixedDeltaTime;
@@ -344,6 +356,17 @@ public sealed class World
         return null;
     }
 
+    /// <summary>The first active object with the tag, without allocating (lookups made every frame).</summary>
+    internal GameObject? FindActiveWithTag(string tag)
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o != null && !o.IsDestroyed && o.activeInHierarchy && o.tag == tag) return o;
+        }
+        return null;
+    }
+
     public GameObject? FindWithTag(string tag)
     {
         foreach (var o in AllObjects()) if (o.activeInHierarchy && o.tag == tag) return o;
@@ -379,6 +402,8 @@ public sealed class World
         Store.EndOfFrame();
         CompactObjects();
         Scenes.ApplyPendingLoad();
+        // Writes made while the new scene woke up belong to this frame too.
+        Store.EndOfFrame();
         Renderer.Render(this);
     }
 

@@ -76,6 +76,7 @@ public sealed class InputSystem
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, Vector2> _prevTouches = new();
     private readonly HashSet<Key> _injectedDown = new();
+    private (Vector2 Position, bool Pressed)? _pointerOverride;
 
     public IInputBackend Backend { get; set; }
     /// <summary>Pixels of pointer movement that make one unit of the "Mouse X"/"Mouse Y" axes.</summary>
@@ -93,6 +94,11 @@ public sealed class InputSystem
         Backend.Sample(_now);
         foreach (var k in _injectedDown) _now.Keys[(int)k] = true;
         _injectedDown.Clear();
+        if (_pointerOverride is var (pointerAt, pressed))
+        {
+            _now.MousePosition = pointerAt;
+            _now.MouseButtons[0] = pressed;
+        }
 
         _virtualPrev.Clear();
         foreach (var (k, v) in _virtual) _virtualPrev[k] = v;
@@ -148,6 +154,16 @@ public sealed class InputSystem
 
     /// <summary>Marks a key as held for the next sampled frame (scripted key presses).</summary>
     public void InjectKeyDown(Key k) => _injectedDown.Add(k);
+
+    /// <summary>
+    /// Puts the pointer (mouse, finger 0) at a window position with the left button pressed or not, in place
+    /// of the backend's, from the next sampled frame until cleared; scripted taps go through the normal path.
+    /// </summary>
+    public void SetPointerOverride(Vector2 position, bool pressed) => _pointerOverride = (position, pressed);
+
+    public void ClearPointerOverride() => _pointerOverride = null;
+
+    public bool HasPointerOverride => _pointerOverride.HasValue;
 
     // Pointer
     public Vector2 mousePosition => _now.MousePosition;

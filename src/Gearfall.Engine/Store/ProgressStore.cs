@@ -82,7 +82,13 @@ public sealed class ProgressStore
 
     private void Load()
     {
-        System.IO.Directory.CreateDirectory(Directory!);
+        try { System.IO.Directory.CreateDirectory(Directory!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing to read; writes stay in memory and are retried every frame.
+            _log.Error($"Progress folder {Directory} cannot be used ({e.Message}); progress is kept in memory until it can be saved.");
+            return;
+        }
         var path = FilePath!;
         if (TryRead(path, out var values, out var error))
         {
@@ -147,7 +153,7 @@ public sealed class ProgressStore
         string target;
         do target = $"{path}.damaged-{stamp++}"; while (File.Exists(target));
         try { File.Move(path, target); }
-        catch (IOException) { return "(could not be moved)"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "(could not be moved)"; }
         return target;
     }
 
@@ -161,8 +167,10 @@ public sealed class ProgressStore
             fs.Write(data);
             fs.Flush(flushToDisk: true);
         }
-        if (File.Exists(path)) File.Replace(temp, path, path + ".bak", ignoreMetadataErrors: true);
-        else File.Move(temp, path);
+        // The backup is a plain copy (File.Replace needs hard links, which not every file system has);
+        // the rename that follows is what makes the new file appear whole or not at all.
+        if (File.Exists(path)) File.Copy(path, path + ".bak", overwrite: true);
+        File.Move(temp, path, overwrite: true);
         FlushDirectory(dir);
     }
 

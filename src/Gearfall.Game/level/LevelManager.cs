@@ -1,0 +1,38 @@
+using Gearfall.Engine;
+
+namespace Gearfall.Game;
+
+/// <summary>Activates the content of the level chosen in the menu; entry n − 1 of <see cref="Levels"/> holds level n.</summary>
+public class LevelManager : Behaviour
+{
+    public GameObject[] Levels = [];
+    public int levelNo;
+
+    /// <summary>Shown instead of the level when the chosen level does not exist (editor).</summary>
+    public LevelProblem? problem;
+
+    public override void Start()
+    {
+        foreach (var entry in Levels) entry?.SetActive(false);
+        levelNo = Store.GetInt(StoreKeys.CurrentLevel, 1);
+        // A stored number without content (a save from a build with more levels) must not leave an empty world.
+        if (levelNo < 1 || levelNo > Levels.Length || Levels[levelNo - 1] == null)
+        {
+            var message = $"Level {levelNo} does not exist in this version of the game (levels 1 to {Levels.Length}).";
+            Log.Error(message);
+            problem?.Show(message);
+            return;
+        }
+        var level = Levels[levelNo - 1];
+        level.SetActive(true);
+        var broken = level.GetComponent<BrokenLevel>();
+        if (broken != null)
+        {
+            Log.Error(broken.message);
+            problem?.Show(broken.message);
+        }
+    }
+
+    /// <summary>Whether a level after the given one exists.</summary>
+    public bool HasLevelAfter(int number) => number >= 0 && number < Levels.Length && Levels[number] != null;
+}

@@ -1,0 +1,69 @@
+using System.Collections;
+using Gearfall.Engine;
+using Gearfall.Engine.UI;
+
+namespace Gearfall.Game;
+
+/// <summary>
+/// Scene 0 until the full menu exists: shows the coin balance and the open levels, and loads the
+/// gameplay scene with the chosen level. Locked levels show a padlock and take no clicks.
+/// </summary>
+public class TitleScreen : Behaviour
+{
+    public int levelCount = 3;
+    public List<Button> levelButtons = new();
+    public Text? coinText;
+    public Text? loadingText;
+    public GameObject? fadePanel;
+    public string testGroundScene = "DevGround";
+    private bool _leaving;
+
+    public override void Start()
+    {
+        // Back in the menu: the carried flag has done its job.
+        MMController.DirectLS = false;
+        Time.timeScale = 1f;
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        int unlocked = Math.Max(1, Store.GetInt(StoreKeys.LevelsUnlocked, 1));
+        for (int i = 0; i < levelButtons.Count; i++)
+        {
+            var b = levelButtons[i];
+            bool open = i + 1 <= unlocked;
+            b.interactable = open;
+            var label = b.transform.Find("Text")?.gameObject.GetComponent<Text>();
+            if (label != null) label.text = open ? $"Level {i + 1}" : $"Level {i + 1}  (locked)";
+        }
+        if (coinText != null) coinText.text = "$ " + Store.GetInt(StoreKeys.GetCoins, 0);
+    }
+
+    /// <summary>Level button: stores the level and loads the gameplay scene behind a fade.</summary>
+    public void PlayLevel(int level)
+    {
+        if (_leaving || level < 1 || level > levelCount) return;
+        if (level > Math.Max(1, Store.GetInt(StoreKeys.LevelsUnlocked, 1))) return;
+        Store.SetInt(StoreKeys.CurrentLevel, level);
+        StartCoroutine(Leave(1));
+    }
+
+    public void OpenTestGround()
+    {
+        if (_leaving) return;
+        StartCoroutine(Leave(-1));
+    }
+
+    public void QuitGame() => World.Quit();
+
+    private IEnumerator Leave(int sceneIndex)
+    {
+        _leaving = true;
+        if (fadePanel != null) fadePanel.SetActive(true);
+        if (loadingText != null) loadingText.gameObject.SetActive(true);
+        yield return new WaitForSecondsRealtime(0.4f);
+        if (sceneIndex >= 0) Scenes.LoadScene(sceneIndex);
+        else Scenes.LoadScene(testGroundScene);
+    }
+}

@@ -1,0 +1,100 @@
+using Gearfall.App;
+
+namespace Gearfall.App.Tests;
+
+public class CommandLineTests
+{
+    private const string Home = "/home/player";
+
+    private static UserFolders Folders(Dictionary<string, string>? env = null, string[]? dirs = null, Dictionary<string, string>? files = null) =>
+        new(name => env != null && env.TryGetValue(name, out var v) ? v : null,
+            Home,
+            path => dirs != null && dirs.Contains(path),
+            path => files != null && files.TryGetValue(path, out var t) ? t : null);
+
+    private static AppOptions Parse(params string[] args) => CommandLine.Parse(args, Folders());
+
+    [Fact]
+    public void Defaults_follow_the_usual_user_folders()
+    {
+        var o = Parse();
+        Assert.False(o.Headless);
+        Assert.False(o.Offline);
+        Assert.Null(o.ScriptPath);
+        Assert.Null(o.Scene);
+        Assert.Equal(1, o.Seed);
+        Assert.Equal(600, o.Frames);
+        Assert.Equal("/home/player/.local/share/Gearfall", o.DataDirectory);
+        // No pictures folder: screenshots go into the data folder.
+        Assert.Equal("/home/player/.local/share/Gearfall/Screenshots", o.ScreenshotsDirectory);
+    }
+
+    [Fact]
+    public void Every_option_is_read_with_a_separate_or_joined_value()
+    {
+        var o = Parse("--headless", "--data-dir", "/tmp/d", "--script=/tmp/s.json", "--out", "/tmp/r.json",
+            "--offline", "--seed", "-7", "--screenshots=/tmp/shots", "--scene", "Gameplay", "--frames", "5");
+        Assert.True(o.Headless);
+        Assert.True(o.Offline);
+        Assert.Equal("/tmp/d", o.DataDirectory);
+        Assert.Equal("/tmp/s.json", o.ScriptPath);
+        Assert.Equal("/tmp/r.json", o.ReportPath);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal("/tmp/shots", o.ScreenshotsDirectory);
+        Assert.Equal("Gameplay", o.Scene);
+        Assert.Equal(5, o.Frames);
+    }
+
+    [Fact]
+    public void Screenshots_default_to_the_data_dir_given_when_there_is_no_pictures_folder()
+    {
+        var o = Parse("--data-dir", "/srv/save");
+        Assert.Equal("/srv/save/Screenshots", o.ScreenshotsDirectory);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_is_recognised(string flag) => Assert.True(Parse(flag).Help);
+
+    [Theory]
+    [InlineData("Unknown option: --fast", "--fast")]
+    [InlineData("Unknown option: --seed-value", "--seed-value=3")]
+    [InlineData("Unexpected argument: level3", "level3")]
+    [InlineData("Option --script needs a value.", "--script")]
+    [InlineData("Option --data-dir needs a value.", "--data-dir=")]
+    [InlineData("Option --headless takes no value.", "--headless=yes")]
+    [InlineData("Option --seed needs a whole number, not \"abc\".", "--seed", "abc")]
+    [InlineData("Option --frames needs a number of at least 1, not 0.", "--frames", "0")]
+    [InlineData("Option --frames needs a whole number, not \"1e3\".", "--frames", "1e3")]
+    public void Bad_command_lines_are_refused_with_a_clear_message(string message, params string[] args)
+    {
+        var e = Assert.Throws<CommandLineException>(() => Parse(args));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void Xdg_data_home_is_used_when_absolute()
+    {
+        Assert.Equal("/data/Gearfall", Folders(new() { ["XDG_DATA_HOME"] = "/data" }).DefaultDataDirectory());
+        // A relative value is invalid by the XDG rules and ignored.
+        Assert.Equal("/home/player/.local/share/Gearfall", Folders(new() { ["XDG_DATA_HOME"] = "data" }).DefaultDataDirectory());
+    }
+
+    [Fact]
+    public void Pictures_folder_comes_from_the_environment_then_user_dirs_then_home_pictures()
+    {
+        var fromEnv = Folders(new() { ["XDG_PICTURES_DIR"] = "/pics" }, dirs: ["/pics", "/home/player/Pictures"]);
+        Assert.Equal("/pics/Gearfall Screenshots", fromEnv.DefaultScreenshotsDirectory("/data"));
+
+        var userDirs = "# written by xdg-user-dirs-update\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"$HOME/Bilder\"\n";
+        var fromFile = Folders(dirs: ["/home/player/Bilder", "/home/player/Pictures"], files: new() { ["/home/player/.config/user-dirs.dirs"] = userDirs });
+        Assert.Equal("/home/player/Bilder/Gearfall Screenshots", fromFile.DefaultScreenshotsDirectory("/data"));
+
+        // A folder that is not there does not count; nor does $HOME itself, which xdg-user-dirs uses for "none".
+        var missing = Folders(new() { ["XDG_PICTURES_DIR"] = "/gone" }, dirs: ["/home/player/Pictures"]);
+        Assert.Equal("/home/player/Pictures/Gearfall Screenshots", missing.DefaultScreenshotsDirectory("/data"));
+        var none = Folders(dirs: [Home], files: new() { ["/home/player/.config/user-dirs.dirs"] = "XDG_PICTURES_DIR=\"$HOME/\"" });
+        Assert.Equal("/data/Screenshots", none.DefaultScreenshotsDirectory("/data"));
+    }
+}

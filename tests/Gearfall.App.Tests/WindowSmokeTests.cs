@@ -1,0 +1,75 @@
+using System.Diagnostics;
+
+namespace Gearfall.App.Tests;
+
+/// <summary>Runs only where an X server can be started for the game's window (CI installs Xvfb).</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (Xvfb.Executable == null) Skip = "Xvfb is not installed, so the windowed smoke test cannot run (apt-get install xvfb).";
+    }
+}
+
+/// <summary>A virtual X display of our own for one test, on a display number nobody uses.</summary>
+internal sealed class Xvfb : IDisposable
+{
+    private readonly Process _process;
+    public string Display { get; }
+
+    public static string? Executable =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, "Xvfb")).FirstOrDefault(File.Exists);
+
+    public Xvfb(int width, int height)
+    {
+        int n = Random.Shared.Next(100, 900);
+        while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
+        Display = $":{n}";
+        var info = new ProcessStartInfo(Executable!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { Display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        _process = Process.Start(info)!;
+        _process.ErrorDataReceived += (_, _) => { };
+        _process.OutputDataReceived += (_, _) => { };
+        _process.BeginErrorReadLine();
+        _process.BeginOutputReadLine();
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!File.Exists($"/tmp/.X11-unix/X{n}"))
+        {
+            if (_process.HasExited) throw new InvalidOperationException($"Xvfb {Display} stopped at once (exit {_process.ExitCode}).");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Xvfb {Display} did not come up.");
+            Thread.Sleep(50);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+            _process.WaitForExit(5000);
+        }
+        _process.Dispose();
+    }
+}
+
+public class WindowSmokeTests
+{
+    [XvfbFact]
+    public void The_window_opens_runs_a_script_and_captures_a_picture_that_is_not_blank()
+    {
+        using var x = new Xvfb(1280, 720);
+        using var dir = new TempDir();
+        var script = dir.Write("smoke.json", """
+            { "steps": [ { "wait": 0.5 }, { "screenshot": "smoke.png" }, { "wait": 0.1 } ] }
+            """);
+        var shots = dir.File("shots");
+        var r = AppProcess.Run(["--script", script, "--screenshots", shots, "--data-dir", dir.File("data"), "--out", dir.File("report.json")], display: x.Display);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+
+        var png = Png.Read(Path.Combine(shots, "smoke.png"));
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        int colours = png.DistinctColours();
+        Assert.True(colours > 8, $"the screenshot has only {colours} colours");
+    }
+}
