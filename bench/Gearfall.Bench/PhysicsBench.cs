@@ -22,7 +22,7 @@ public class PhysicsBench
     };
     private float _angle;
 
-    [GlobalSetup]
+    [GlobalSetup(Target = nameof(Step))]
     public void Setup()
     {
         _world = new World();
@@ -52,6 +52,55 @@ public class PhysicsBench
         if (p.Y < Height(p.X, p.Z) || p.Y > Height(p.X, p.Z) + 3f || visits < 50)
             throw new InvalidOperationException($"bench scene broken: car at {p}, {visits} zone visits");
         Console.WriteLine($"// car at {p}, {visits} zone visits, {_world.Physics.ContactPairCount} pairs");
+    }
+
+    private World _pile = null!;
+    private readonly List<Rigidbody> _boxes = new();
+
+    /// <summary>Twenty boxes kept sliding on the terrain: collision enter/stay/exit with contacts every step.</summary>
+    [GlobalSetup(Target = nameof(StepWithContacts))]
+    public void SetupContacts()
+    {
+        _pile = new World();
+        _pile.Scenes.Add("pile", w =>
+        {
+            w.CreateObject("terrain").AddComponent(new MeshCollider { sharedMesh = Terrain(200f, 50) });
+            for (int i = 0; i < 20; i++)
+            {
+                float x = (i % 5) * 3f - 6f, z = (i / 5) * 3f - 4.5f;
+                var go = w.CreateObject("box" + i, new Vector3(x, Height(x, z) + 1f, z));
+                go.AddComponent(new BoxCollider { size = new Vector3(1f, 0.6f, 1.4f) });
+                go.AddComponent<ContactReader>();
+                _boxes.Add(go.AddComponent(new Rigidbody { mass = 50f }));
+            }
+        });
+        _pile.Scenes.LoadNow(0);
+        for (int i = 0; i < 2000; i++) StepWithContacts();
+        int heard = _pile.FindObjectsOfType<ContactReader>().Sum(r => r.Contacts);
+        if (heard == 0) throw new InvalidOperationException("bench scene broken: no contacts heard");
+        Console.WriteLine($"// {heard} contact points read, {_pile.Physics.ContactPairCount} pairs");
+    }
+
+    private sealed class ContactReader : Behaviour
+    {
+        public int Contacts;
+        public override void OnCollisionStay(Collision collision)
+        {
+            for (int i = 0; i < collision.contactCount; i++) Contacts += collision.GetContact(i).separation < 1f ? 1 : 0;
+        }
+    }
+
+    [Benchmark]
+    public void StepWithContacts()
+    {
+        // Push the boxes to and fro so they keep sliding, hopping and landing.
+        int phase = (_pile.Physics.StepCount / 100) % 2 == 0 ? 1 : -1;
+        foreach (var b in _boxes)
+        {
+            b.AddForce(new Vector3(phase * 600f, 0f, 0f));
+            if (_pile.Physics.StepCount % 150 == 0) b.AddForce(new Vector3(0f, 250f, 0f), ForceMode.Impulse);
+        }
+        _pile.Physics.Step(Dt);
     }
 
     private sealed class Zone : Behaviour

@@ -8,7 +8,7 @@ public static class BuildList
     public static void Register(SceneManager scenes)
     {
         scenes.Add("Menu", TitleScene.Build);
-        scenes.Add("Gameplay", _ => { });
+        Gameplay.GameplayScene.Register(scenes);
         scenes.Add("DevGround", DevGround.Build);
     }
 }

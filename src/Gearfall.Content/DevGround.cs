@@ -13,7 +13,8 @@ namespace Gearfall.Content;
 /// <summary>
 /// A test ground to drive every vehicle: a flat field with a loop of road, jump ramps, a raised deck with
 /// a drop, walls and crates to knock about, an AI car lapping the road. Keys: 1 to 6 pick the vehicle,
-/// R puts it back on its wheels, C switches the chase camera's cinematic orbit, V shows the side virtual camera.
+/// R puts it back on its wheels, C switches the chase camera's cinematic orbit, V shows the side virtual
+/// camera, P lets an autopilot drive the player's vehicle round the road.
 /// </summary>
 public static class DevGround
 {
@@ -34,12 +35,13 @@ public static class DevGround
 
         Ground(world);
         RoadLoop(world);
-        Ramp(world, "Kicker", new Vector3(-30f, 0f, 20f), 0f, 7f, 6f, 9f);
-        Ramp(world, "Jump", new Vector3(0f, 0f, 10f), 0f, 13f, 8f, 15f);
-        Ramp(world, "BigJump", new Vector3(35f, 0f, -5f), 0f, 16f, 9f, 19f);
-        Deck(world, new Vector3(-75f, 0f, 40f));
+        // Inside the loop: two jumps towards the far straight. Outside it: a big jump, a deck with a drop, crates.
+        Ramp(world, "Kicker", new Vector3(-30f, 0f, -22f), 0f, 7f, 6f, 9f);
+        Ramp(world, "Jump", new Vector3(10f, 0f, -28f), 0f, 13f, 8f, 15f);
+        Ramp(world, "BigJump", new Vector3(-40f, 0f, 58f), 0f, 16f, 9f, 19f);
+        Deck(world, new Vector3(60f, 0f, -95f));
         Walls(world);
-        Crates(world, new Vector3(60f, 0f, 40f));
+        Crates(world, new Vector3(30f, 0f, 75f));
 
         // Cameras: the director shows virtual cameras on the main camera; the chase camera draws over it while active.
         var main = world.CreateObject("Main Camera");
@@ -69,18 +71,19 @@ public static class DevGround
         UIBuilder.Text(hudCanvas, "Help", "1-6 vehicle   R reset   C cinematic   V side camera   Space handbrake",
             Layout.TopLeft(1200, 40, 24, -70), 24f, TextAlign.UpperLeft, new Color(1f, 1f, 1f, 0.8f));
 
+        var path = world.CreateObject("RoadPath").AddComponent(new WaypointPath { loop = true });
+        foreach (var p in RoadCentre(24))
+            world.CreateObject("Waypoint", p, path.transform);
+
         var driver = world.CreateObject("DevDriver").AddComponent(new DevGroundDriver
         {
-            carCamera = carCamera, sideCamera = sideCam, speedText = speedText,
+            carCamera = carCamera, sideCamera = sideCam, speedText = speedText, roadPath = path,
         });
         driver.Spawn(1);
 
         // An AI car lapping the road, to share it with.
         var ai = VehicleCatalog.Build(world, 0, new Vector3(RoadStraight / 2f, 0f, RoadRadius), MathUtil.FromEuler(0f, -90f, 0f));
         ai.name = "AI Hatch";
-        var path = world.CreateObject("RoadPath").AddComponent(new WaypointPath { loop = true });
-        foreach (var p in RoadCentre(24))
-            world.CreateObject("Waypoint", p, path.transform);
         ai.AddComponent(new CarAIDriver { waypointPath = path, maximumSpeed = 80f, currentWaypoint = 0 });
     }
 
@@ -274,8 +277,10 @@ public sealed class DevGroundDriver : Behaviour
     public CarCamera? carCamera;
     public VirtualCamera? sideCamera;
     public Text? speedText;
+    public WaypointPath? roadPath;
     public GameObject? vehicle;
     public int vehicleIndex = -1;
+    public bool autopilot;
 
     private static readonly Key[] Digits = [Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6, Key.Alpha7, Key.Alpha8, Key.Alpha9];
 
@@ -288,6 +293,8 @@ public sealed class DevGroundDriver : Behaviour
         {
             pos = vehicle!.transform.position + Vector3.UnitY * 0.3f;
             rot = MathUtil.FromEuler(0f, MathUtil.ToEuler(vehicle.transform.rotation).Y, 0f);
+            // Colliders first, one by one: removing a body together with its colliders trips the physics' bookkeeping.
+            foreach (var c in vehicle.GetComponentsInChildren<Collider>(true)) c.enabled = false;
             World.Destroy(vehicle);
         }
         vehicleIndex = Math.Clamp(index, 0, VehicleCatalog.Count - 1);
@@ -295,6 +302,7 @@ public sealed class DevGroundDriver : Behaviour
         vehicle.tag = "Player";
         var car = vehicle.GetComponent<CarController>();
         carCamera?.SetTarget(car);
+        SetAutopilot(autopilot);
         if (sideCamera != null)
         {
             sideCamera.Follow = vehicle.transform;
@@ -303,12 +311,58 @@ public sealed class DevGroundDriver : Behaviour
         }
     }
 
+    /// <summary>Hands the player's vehicle to an AI driver on the road loop, or takes it back.</summary>
+    public void SetAutopilot(bool on)
+    {
+        autopilot = on;
+        if (!vehicle.IsAlive()) return;
+        var car = vehicle!.GetComponent<CarController>()!;
+        var ai = vehicle.GetComponent<CarAIDriver>();
+        if (on)
+        {
+            if (ai == null)
+            {
+                ai = vehicle.AddComponent(new CarAIDriver { waypointPath = roadPath, maximumSpeed = 110f });
+                ai.currentWaypoint = NearestWaypointAhead();
+            }
+            ai.enabled = true;
+        }
+        else if (ai != null)
+        {
+            ai.enabled = false;
+            car.externalController = false;
+            car.autoReverse = true;
+            car.direction = 1;
+        }
+        if (on && ai != null)
+        {
+            car.externalController = true;
+            car.autoReverse = false;
+        }
+    }
+
+    private int NearestWaypointAhead()
+    {
+        if (roadPath == null || !vehicle.IsAlive()) return 0;
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < roadPath.Count; i++)
+        {
+            var local = vehicle!.transform.InverseTransformPoint(roadPath[i]!.position);
+            if (local.Z < 5f) continue;
+            float d = local.LengthSquared();
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
     public override void Update()
     {
         for (int i = 0; i < Digits.Length && i < VehicleCatalog.Count; i++)
             if (Input.GetKeyDown(Digits[i])) Spawn(i);
         var car = vehicle.IsAlive() ? vehicle!.GetComponent<CarController>() : null;
         if (Input.GetKeyDown(Key.R)) car?.PutBackOnWheels();
+        if (Input.GetKeyDown(Key.P)) SetAutopilot(!autopilot);
         if (Input.GetKeyDown(Key.C)) carCamera?.ToggleCinematic();
         if (Input.GetKeyDown(Key.V) && carCamera != null && sideCamera != null)
         {

@@ -17,6 +17,7 @@ public static class TitleScene
 
     public static void Build(World world)
     {
+        GlobalObjects.Build(world);
         Backdrop(world);
 
         var canvas = UIBuilder.Canvas(world, "Canvas");
@@ -61,7 +62,7 @@ public static class TitleScene
         var floor = world.CreateObject("Floor");
         floor.layer = Layers.DriveableArea;
         floor.transform.position = new Vector3(0, -0.5f, 0);
-        floor.transform.localScale = new Vector3(60, 1, 60);
+        floor.transform.localScale = new Vector3(400, 1, 400);
         floor.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, material = new Material(new Color(0.3f, 0.31f, 0.34f), "Showroom floor") });
         floor.AddComponent<BoxCollider>();
 

@@ -73,6 +73,10 @@ public sealed class GameHost(AppOptions options, TextWriter stdout, TextWriter s
             }
             return Finish(world, script);
         }
+        catch (Exception e)
+        {
+            return Crashed(world, script, e);
+        }
         finally
         {
             world.Audio.Backend.Dispose();
@@ -83,9 +87,17 @@ public sealed class GameHost(AppOptions options, TextWriter stdout, TextWriter s
 
     private int RunWindowed(EngineLog log, ScriptRunner? script)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(WindowWidth, WindowHeight, WindowTitle);
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(WindowWidth, WindowHeight, WindowTitle);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            stderr.WriteLine($"Gearfall: the graphics library could not be loaded ({e.Message}). Use --headless to run without a window.");
+            return ExitFailed;
+        }
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("Gearfall: could not open a window (is there a display?). Use --headless to run without one.");
@@ -134,6 +146,10 @@ public sealed class GameHost(AppOptions options, TextWriter stdout, TextWriter s
                 }
             }
             return Finish(world, script);
+        }
+        catch (Exception e) when (world != null)
+        {
+            return Crashed(world, script, e);
         }
         finally
         {
@@ -214,6 +230,15 @@ public sealed class GameHost(AppOptions options, TextWriter stdout, TextWriter s
         if (!script.Finished) script.Abort(world, "the run ended");
         bool reported = options.ReportPath == null || script.WriteReport(world, options.ReportPath);
         return script.Passed && reported ? ExitOk : ExitFailed;
+    }
+
+    /// <summary>A fault outside the behaviours (which the world catches itself): logged, progress saved, run failed.</summary>
+    private int Crashed(World world, ScriptRunner? script, Exception e)
+    {
+        world.Log.Exception(e, "the frame loop");
+        script?.Abort(world, $"{e.GetType().Name}: {e.Message}");
+        Finish(world, script);
+        return ExitFailed;
     }
 
     private void Print(LogEntry e)

@@ -122,8 +122,10 @@ public static class LevelFile
         private RoadData Road(JsonElement e, string path)
         {
             Object(e, path, ["width", "raised", "points"]);
+            int before = Errors.Count;
             var points = List(e, "points", path, (p, pp) => Vector(p, pp), required: true, minCount: 2);
-            for (int i = 1; i < points.Count; i++)
+            // Only well-formed points are compared; a broken one has its own message already.
+            for (int i = 1; i < points.Count && Errors.Count == before; i++)
                 if (Vector3.DistanceSquared(points[i], points[i - 1]) < 0.01f) Fail($"{path}.points[{i}]", "repeats the point before it");
             return new RoadData { Width = Number(e, "width", path, min: 1f), Raised = Bool(e, "raised", path, false), Points = points };
         }

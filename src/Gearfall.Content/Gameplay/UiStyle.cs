@@ -18,7 +18,7 @@ internal static class UiStyle
     public static readonly Color Good = Color.FromHex("#22C493");
     public static readonly Color Bad = Color.FromHex("#EF4B5C");
     public static readonly Color Info = Color.FromHex("#3DA5F4");
-    public static readonly Color Text = Color.FromHex("#F4F6FA");
+    public static readonly Color TextColor = Color.FromHex("#F4F6FA");
     public static readonly Color Muted = Color.FromHex("#93A1B5");
     public static readonly Color Dim = new(0.02f, 0.03f, 0.06f, 0.62f);
     public static readonly Color Glass = new(0.055f, 0.08f, 0.125f, 0.78f);
@@ -29,7 +29,7 @@ internal static class UiStyle
     public static Text Label(Component parent, string name, string text, Layout layout, float size = Body, Color? color = null,
         TextAlign align = TextAlign.MiddleCenter, bool bold = false)
     {
-        var t = UIBuilder.Text(parent, name, text, layout, size, align, color ?? Text);
+        var t = UIBuilder.Text(parent, name, text, layout, size, align, color ?? TextColor);
         if (bold) t.font = Bold;
         return t;
     }
@@ -69,7 +69,7 @@ internal static class UiStyle
             Kind.Primary => (Accent, AccentDark),
             Kind.Good => (Good, Color.FromHex("#04281D")),
             Kind.Bad => (Bad, Color.White),
-            _ => (CardRaised, Text),
+            _ => (CardRaised, TextColor),
         };
         var b = UIBuilder.Button(parent, name, "", null, null, layout: layout, color: bg, roundness: 0.4f);
         b.highlightedColor = new Color(0.9f, 0.9f, 0.9f);
@@ -88,7 +88,7 @@ internal static class UiStyle
         b.pressedColor = new Color(0.6f, 0.6f, 0.6f);
         b.pressScale = 0.9f;
         UIBuilder.Panel(b, "Ring", Layout.Stretch(6, 6, 6, 6), new Color(1, 1, 1, 0.08f), roundness: 1f).raycastTarget = false;
-        Label(b, "Symbol", symbol, Layout.Fill, fontSize, Text, bold: true);
+        Label(b, "Symbol", symbol, Layout.Fill, fontSize, TextColor, bold: true);
         return b;
     }
 

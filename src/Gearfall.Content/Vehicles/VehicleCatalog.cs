@@ -100,7 +100,7 @@ public static class VehicleCatalog
             {
                 name = "Ranger", mass = 1750f, maxEngineTorque = 520f, topSpeed = 165f, drivetrain = Drivetrain.AllWheelDrive,
                 centerOfMass = new Vector3(0f, 0.62f, 0.05f), wheelRadius = 0.42f, suspensionTravel = 0.3f,
-                spring = 38000f, damper = 4400f, antiRoll = 16000f, brakeTorque = 1650f, inertiaBox = new Vector3(1.9f, 1.6f, 4.4f),
+                spring = 38000f, damper = 4400f, antiRoll = 16000f, brakeTorque = 1650f,
             },
         },
         new VehicleInfo
@@ -125,7 +125,7 @@ public static class VehicleCatalog
     {
         name = name, mass = 4200f, maxEngineTorque = 1000f, topSpeed = top, idleRPM = 700f, peakTorqueRPM = 1800f, maxRPM = 3200f,
         shiftUpRPM = 2900f, shiftDownRPM = 1300f, gearRatios = [4.2f, 2.6f, 1.7f, 1.25f, 1.0f], finalDrive = 3.9f, shiftTime = 0.35f,
-        centerOfMass = new Vector3(0f, 0.95f, 0.3f), inertiaBox = new Vector3(2.3f, 2.6f, 7f),
+        centerOfMass = new Vector3(0f, 0.95f, 0.3f),
         wheelRadius = 0.52f, suspensionTravel = 0.26f, spring = 95000f, damper = 11000f, antiRoll = 45000f,
         brakeTorque = 4800f, handbrakeTorque = 7000f, maxSteerAngle = 30f, highSpeedSteerAngle = 8f, steerReductionSpeed = 100f,
         steerSpeed = 3f, sidewaysGrip = 1.05f, forwardGrip = 1.05f, airDrag = 1.2f, downforce = 1f, handbrakeRearGrip = 0.5f,

@@ -23,7 +23,7 @@ internal sealed class ContactPair
     public readonly Collision ForA = new(), ForB = new();
 }
 
-internal enum PairState : byte { Stay, Enter, Exit }
+internal enum PairState : byte { Stay, Enter, Exit, Drop }
 
 /// <summary>
 /// Turns shape-level contact events into one enter, stay and exit per collider pair and delivers them,
@@ -35,7 +35,6 @@ internal sealed class ContactTracker(PhysicsWorld physics)
     private readonly List<ContactPair> _pairs = new();
     private readonly Stack<ContactPair> _pool = new();
     private readonly List<Behaviour> _receivers = new();
-    private bool _dispatching;
 
     public int PairCount => _pairs.Count;
 
@@ -126,30 +125,24 @@ internal sealed class ContactTracker(PhysicsWorld physics)
 
     public void Dispatch(int step)
     {
-        if (_pairs.Count == 0) return;
-        _dispatching = true;
-        try
+        int n = _pairs.Count;
+        if (n == 0) return;
+        bool anyGone = false;
+        for (int i = 0; i < n; i++)
         {
-            int n = _pairs.Count;
-            bool anyExit = false;
-            for (int i = 0; i < n; i++)
-            {
-                var p = _pairs[i];
-                bool alive = p.IsTrigger ? p.SeenStep == step || StillOverlapping(p) : p.Arbiters.Count > 0;
-                if (p.IsTrigger && alive) p.SeenStep = step;
-                p.State = !alive ? PairState.Exit : p.New ? PairState.Enter : PairState.Stay;
-                p.New = false;
-                if (!alive) anyExit = true;
-            }
-            for (int i = 0; i < n; i++) if (_pairs[i].State == PairState.Enter) Deliver(_pairs[i]);
-            for (int i = 0; i < n; i++) if (_pairs[i].State == PairState.Stay) Deliver(_pairs[i]);
-            if (anyExit)
-            {
-                for (int i = 0; i < n; i++) if (_pairs[i].State == PairState.Exit) Deliver(_pairs[i]);
-                RemoveExited();
-            }
+            var p = _pairs[i];
+            bool alive = p.IsTrigger ? p.SeenStep == step || StillOverlapping(p) : p.Arbiters.Count > 0;
+            if (p.IsTrigger && alive) p.SeenStep = step;
+            // A contact that began and ended inside one step was never reported: drop it quietly.
+            p.State = !alive ? (p.New ? PairState.Drop : PairState.Exit) : p.New ? PairState.Enter : PairState.Stay;
+            p.New = false;
+            if (!alive) anyGone = true;
         }
-        finally { _dispatching = false; }
+        for (int i = 0; i < n; i++) if (_pairs[i].State == PairState.Enter) Deliver(_pairs[i]);
+        for (int i = 0; i < n; i++) if (_pairs[i].State == PairState.Stay) Deliver(_pairs[i]);
+        if (!anyGone) return;
+        for (int i = 0; i < n; i++) if (_pairs[i].State == PairState.Exit) Deliver(_pairs[i]);
+        RemoveExited();
     }
 
     private void RemoveExited()
@@ -158,7 +151,7 @@ internal sealed class ContactTracker(PhysicsWorld physics)
         for (int r = 0; r < _pairs.Count; r++)
         {
             var p = _pairs[r];
-            if (p.State != PairState.Exit) { _pairs[w++] = p; continue; }
+            if (p.State is not (PairState.Exit or PairState.Drop)) { _pairs[w++] = p; continue; }
             Release(p);
         }
         _pairs.RemoveRange(w, _pairs.Count - w);
@@ -308,6 +301,4 @@ internal sealed class ContactTracker(PhysicsWorld physics)
             default: return ref cd.Contact3;
         }
     }
-
-    public bool IsDispatching => _dispatching;
 }

@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly DynamicTree.SweepCastFilterPost _sweepPost;
+    private readonly DynamicTree.RayCastFilterPost _collectPost;
     private int _queryMask;
     private bool _queryTriggers;
 
@@ -94,30 +95,42 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly List<RaycastHit> _hitScratch = new();
-    private static readonly Comparison<RaycastHit> ByDistance = static (a, b) => a.distance.CompareTo(b.distance);
+    private static readonly Comparer<RaycastHit> ByDistance = Comparer<RaycastHit>.Create(static (a, b) => a.distance.CompareTo(b.distance));
+    private List<RaycastHit>? _collectInto;
+    private int _collectFirst;
+    private Vector3 _collectOrigin, _collectDirection;
 
     private void CollectRayHits(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q, List<RaycastHit> output)
     {
         if (!ValidDirection(ref direction, maxDistance) || !Prepare(layerMask, q)) return;
-        _candidates.Clear();
-        var o = JConv.J(origin); var d = JConv.J(direction);
-        _jw!.DynamicTree.Query(_candidates, o, d);
-        int first = output.Count;
-        foreach (var proxy in _candidates)
+        // The tree's ray cast prunes by distance; a post filter that keeps every hit and declines it
+        // makes the cast visit them all.
+        _collectInto = output;
+        _collectFirst = output.Count;
+        _collectOrigin = origin;
+        _collectDirection = direction;
+        try { _jw!.DynamicTree.RayCast(JConv.J(origin), JConv.J(direction), Lambda(maxDistance), _rayPre, _collectPost, out _, out _, out _); }
+        finally { _collectInto = null; }
+        output.Sort(_collectFirst, output.Count - _collectFirst, ByDistance);
+    }
+
+    private bool CollectPost(DynamicTree.RayCastResult r)
+    {
+        if (!RayPost(r) || _collectInto == null) return false;
+        if (r.Entity is not IColliderShape shape) return false;
+        var c = shape.Owner;
+        var n = JConv.V(r.Normal);
+        if (Vector3.Dot(n, _collectDirection) > 0f) n = -n;
+        var hit = new RaycastHit { point = _collectOrigin + _collectDirection * r.Lambda, normal = n, distance = r.Lambda, collider = c };
+        var output = _collectInto;
+        for (int i = _collectFirst; i < output.Count; i++)
         {
-            if (!QueryPre(proxy) || proxy is not RigidBodyShape shape) continue;
-            if (!shape.RayCast(o, d, out var normal, out var lambda) || !(lambda > 0f) || lambda >= maxDistance || normal == JVector.Zero) continue;
-            var c = ((IColliderShape)proxy).Owner;
-            var n = JConv.V(normal);
-            if (Vector3.Dot(n, direction) > 0f) n = -n;
-            var hit = new RaycastHit { point = origin + direction * lambda, normal = n, distance = lambda, collider = c };
-            int existing = -1;
-            for (int i = first; i < output.Count; i++) if (output[i].collider == c) { existing = i; break; }
-            if (existing < 0) output.Add(hit);
-            else if (lambda < output[existing].distance) output[existing] = hit;
+            if (output[i].collider != c) continue;
+            if (r.Lambda < output[i].distance) output[i] = hit;
+            return false;
         }
-        _candidates.Clear();
-        output.Sort(first, output.Count - first, Comparer<RaycastHit>.Create(ByDistance));
+        output.Add(hit);
+        return false;
     }
 
     /// <summary>Sweeps a sphere; the hit distance is how far its centre travelled.</summary>

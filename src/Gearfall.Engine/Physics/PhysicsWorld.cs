@@ -25,7 +25,6 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     private const float KinematicTeleportDistance = 5f;
 
     private readonly World _world;
-    private JitterHolder? _holder;
     private Jitter2.World? _jw;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private readonly uint[] _layerCollides = new uint[32];
@@ -42,7 +41,6 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     private bool _structureDirty, _depthDirty, _building;
     private int _nextId = 1;
     private int _substeps = 1;
-    private float _lastDt;
 
     internal PhysicsWorld(World world)
     {
@@ -55,6 +53,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         _rayPost = RayPost;
         _sweepPre = QueryPre;
         _sweepPost = SweepPost;
+        _collectPost = CollectPost;
     }
 
     internal World Owner => _world;
@@ -219,6 +218,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     // ---------------------------------------------------------------- Jitter world
 
+    /// <summary>Made on first use: most worlds in tests never simulate. Jitter2 frees its buffers when collected.</summary>
     private Jitter2.World Jitter()
     {
         if (_jw != null) return _jw;
@@ -230,15 +230,8 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
             BroadPhaseFilter = this,
             AllowDeactivation = true,
         };
-        _holder = new JitterHolder(jw);
         _jw = jw;
         return jw;
-    }
-
-    /// <summary>Frees the simulation's unmanaged memory when the world is collected.</summary>
-    private sealed class JitterHolder(Jitter2.World world)
-    {
-        ~JitterHolder() => world.Dispose();
     }
 
     private RigidBody NewBody(MotionType type, object tag)
@@ -334,6 +327,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
         rb._depth = depth;
         rb._nested = nested;
+        rb._parentSeen = rb.transform.parent;
     }
 
     /// <summary>Takes a collider's shapes out of the simulation (its contacts vanish without end events).</summary>
@@ -583,7 +577,6 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         int parts = (int)MathF.Ceiling(dt / MaxSolverStep - 1e-4f);
         float sub = dt / Math.Max(1, parts);
         for (int i = 0; i < Math.Max(1, parts); i++) jw.Step(sub, false);
-        _lastDt = sub;
 
         PostStep();
         BreakJoints(sub);
@@ -626,7 +619,8 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
         foreach (var rb in _bodies)
         {
-            if (rb.transform.Version != rb._syncedVersion) _depthDirty = true;
+            // Re-parented: the write order and which colliders belong to it may change.
+            if (rb.transform.parent != rb._parentSeen) { _depthDirty = true; _structureDirty = true; }
         }
     }
 
@@ -845,6 +839,4 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     /// <summary>Internal state for tests: number of shape-to-collider entries.</summary>
     internal int ShapeOwnerCount => _shapeOwners.Count;
-
-    internal int SubstepCountInternal => _substeps;
 }

@@ -29,6 +29,7 @@ public sealed class Rigidbody : Component
     internal int _syncedVersion = -1;
     internal int _depth;
     internal bool _nested;
+    internal Transform? _parentSeen;
     internal bool _massDirty = true, _motionDirty = true;
     internal Vector3 _force, _torque, _impulse, _angularImpulse, _accel, _angularAccel, _velChange, _angularVelChange;
     internal bool _hasPendingForces;
@@ -45,7 +46,7 @@ public sealed class Rigidbody : Component
     public float mass
     {
         get => _mass;
-        set { var m = float.IsFinite(value) && value > 1e-6f ? value : 1e-6f; if (m != _mass) { _mass = m; _massDirty = true; } }
+        set { var m = float.IsFinite(value) && value > 1e-6f ? value : 1e-6f; if (m != _mass) { _mass = m; _massDirty = true; MarkStructure(); } }
     }
 
     /// <summary>Linear drag: the velocity loses about drag × dt of itself each step.</summary>
@@ -59,7 +60,7 @@ public sealed class Rigidbody : Component
         set { if (_isKinematic != value) { _isKinematic = value; _motionDirty = true; MarkShapes(); } }
     }
 
-    public bool useGravity { get => _useGravity; set { _useGravity = value; _motionDirty = true; } }
+    public bool useGravity { get => _useGravity; set { _useGravity = value; _motionDirty = true; MarkStructure(); } }
 
     /// <summary>When false the body passes through everything (queries still see it).</summary>
     public bool detectCollisions { get => _detectCollisions; set => _detectCollisions = value; }
@@ -67,7 +68,7 @@ public sealed class Rigidbody : Component
     public RigidbodyConstraints constraints
     {
         get => _constraints;
-        set { if (_constraints != value) { _constraints = value; _motionDirty = true; } }
+        set { if (_constraints != value) { _constraints = value; _motionDirty = true; MarkStructure(); } }
     }
 
     public CollisionDetectionMode collisionDetectionMode { get => _ccdMode; set => _ccdMode = value; }
@@ -81,7 +82,7 @@ public sealed class Rigidbody : Component
             if (!IsFinite(value)) return;
             _velocity = value;
             if (_body != null && _body.MotionType == MotionType.Dynamic) _body.Velocity = JConv.J(value);
-            else { _velocityPending = true; _motionDirty = true; }
+            else { _velocityPending = true; _motionDirty = true; MarkStructure(); }
         }
     }
 
@@ -94,7 +95,7 @@ public sealed class Rigidbody : Component
             if (!IsFinite(value)) return;
             _angularVelocity = value;
             if (_body != null && _body.MotionType == MotionType.Dynamic) _body.AngularVelocity = JConv.J(value);
-            else { _velocityPending = true; _motionDirty = true; }
+            else { _velocityPending = true; _motionDirty = true; MarkStructure(); }
         }
     }
 
@@ -201,6 +202,11 @@ public sealed class Rigidbody : Component
     private void MarkShapes()
     {
         _shapesDirty = true;
+        MarkStructure();
+    }
+
+    private void MarkStructure()
+    {
         if (_attached) World.Physics.MarkStructureDirty();
     }
 
@@ -225,6 +231,7 @@ public sealed class Rigidbody : Component
         _body = null;
         _colliders = new List<Collider>();
         _syncedVersion = -1;
+        _parentSeen = null;
         _velocity = _angularVelocity = Vector3.Zero;
         _movePosition = null;
         _moveRotation = null;

@@ -33,7 +33,7 @@ public static class AdGuard
     /// <summary>The facade to call, or null when the step is to be skipped (logged when there is no network).</summary>
     public static IAdFacade? Pass(World world)
     {
-        if (!world.Platform.NetworkReachable)
+        if (!world.NetworkReachable)
         {
             world.Log.Info("noInternet");
             return null;

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Numerics;
 using Gearfall.Engine;
+using Gearfall.Engine.Rendering;
 using Gearfall.Engine.UI;
 
 namespace Gearfall.Game;
@@ -24,7 +26,16 @@ public class LevelSettings : Behaviour
     public UIController? ui;
     /// <summary>The extra-time offer's control; its call to UpdateTime gets this level's seconds.</summary>
     public Button? extraTimeButton;
-    public Text? titleText, briefText, limitText, rewardText, extraTimeText;
+    public Text[] titleTexts = [], briefTexts = [], limitTexts = [], rewardTexts = [];
+    public Text? extraTimeText;
+
+    /// <summary>The setting's sky and sunlight.</summary>
+    public Camera? sky;
+    public Color skyColor = Color.White;
+    public Light? sun;
+    public Color sunColor = Color.White;
+    public float sunIntensity = 1f;
+    public Vector3 sunEuler = new(50, 30, 0);
 
     public override void OnEnable()
     {
@@ -37,11 +48,18 @@ public class LevelSettings : Behaviour
         if (extraTimeButton != null)
             foreach (var b in extraTimeButton.onClick.bindings)
                 if (b.method == nameof(GameManagerScript.UpdateTime)) b.argument = extraTime;
-        Write(titleText, $"LEVEL {number.ToString(CultureInfo.InvariantCulture)}  ·  {title.ToUpperInvariant()}");
-        Write(briefText, brief);
-        Write(limitText, GameManagerScript.FormatClock(timeLimit));
-        Write(rewardText, "$ " + reward.ToString(CultureInfo.InvariantCulture));
+        foreach (var t in titleTexts) Write(t, $"LEVEL {number.ToString(CultureInfo.InvariantCulture)}  ·  {title.ToUpperInvariant()}");
+        foreach (var t in briefTexts) Write(t, brief);
+        foreach (var t in limitTexts) Write(t, GameManagerScript.FormatClock(timeLimit));
+        foreach (var t in rewardTexts) Write(t, "$ " + reward.ToString(CultureInfo.InvariantCulture));
         Write(extraTimeText, "+" + ((int)extraTime).ToString(CultureInfo.InvariantCulture) + " s");
+        if (sky != null) sky.backgroundColor = skyColor;
+        if (sun != null)
+        {
+            sun.color = sunColor;
+            sun.intensity = sunIntensity;
+            sun.transform.rotation = MathUtil.FromEuler(sunEuler);
+        }
     }
 
     private static void Write(Text? label, string value)

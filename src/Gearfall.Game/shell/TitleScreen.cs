@@ -23,6 +23,7 @@ public class TitleScreen : Behaviour
         // Back in the menu: the carried flag has done its job.
         MMController.DirectLS = false;
         Time.timeScale = 1f;
+        AudioManager.Instance?.PlayMainMenuMusic();
         Refresh();
     }
 
@@ -46,6 +47,7 @@ public class TitleScreen : Behaviour
         if (_leaving || level < 1 || level > levelCount) return;
         if (level > Math.Max(1, Store.GetInt(StoreKeys.LevelsUnlocked, 1))) return;
         Store.SetInt(StoreKeys.CurrentLevel, level);
+        AudioManager.Instance?.PlayButtonSound();
         StartCoroutine(Leave(1));
     }
 
@@ -60,6 +62,7 @@ public class TitleScreen : Behaviour
     private IEnumerator Leave(int sceneIndex)
     {
         _leaving = true;
+        AudioManager.Instance?.StopMainMenuMusic();
         if (fadePanel != null) fadePanel.SetActive(true);
         if (loadingText != null) loadingText.gameObject.SetActive(true);
         yield return new WaitForSecondsRealtime(0.4f);

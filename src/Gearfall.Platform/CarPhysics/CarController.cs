@@ -57,9 +57,9 @@ public class CarController : Behaviour
     public float driveForce { get; private set; }
 
     /// <summary>Speed in km/h (magnitude of the velocity).</summary>
-    public float speed { get; private set; }
+    public float speed => _rb != null ? _rb.velocity.Length() * 3.6f : 0f;
     /// <summary>Velocity along the car's nose, m/s (negative backwards).</summary>
-    public float forwardSpeed { get; private set; }
+    public float forwardSpeed => _rb != null ? Vector3.Dot(_rb.velocity, transform.forward) : 0f;
     public bool isSleeping => _rb != null && _rb.IsSleeping();
     public bool isGrounded { get; private set; }
     public int groundedWheelCount { get; private set; }
@@ -73,6 +73,15 @@ public class CarController : Behaviour
     private Rigidbody? _rb;
     private float _shiftTimer, _reverseTimer, _steerSmoothed, _brakePedal;
     private readonly RaycastHit[] _hits = new RaycastHit[8];
+    private Vector3 _vel, _angVel, _comWorld;
+
+    private Vector3 PointVelocity(Vector3 p) => _vel + Vector3.Cross(_angVel, p - _comWorld);
+
+    private void ForceAt(Vector3 force, Vector3 point)
+    {
+        _rb!.AddForce(force);
+        _rb.AddTorque(Vector3.Cross(point - _comWorld, force));
+    }
 
     public Rigidbody? Rigidbody => _rb;
 
@@ -148,14 +157,21 @@ public class CarController : Behaviour
         if (_rb.IsSleeping())
         {
             if (throttleInput > 0f || brakeInput > 0f || MathF.Abs(steerInput) > 0f || handbrakeInput > 0f) _rb.WakeUp();
-            else return;
+            else
+            {
+                // A car that came to rest on its roof still gets put back up.
+                if (autoReset && resetCheckEachStep) ResetCheck();
+                return;
+            }
         }
 
         var up = transform.up;
         var fwd = transform.forward;
         var vel = _rb.velocity;
-        speed = vel.Length() * 3.6f;
-        forwardSpeed = Vector3.Dot(vel, fwd);
+        _vel = vel;
+        _angVel = _rb.angularVelocity;
+        // From the transform, not the body: right after a teleport the body still stands where it was.
+        _comWorld = transform.TransformPoint(_rb.centerOfMass);
 
         Steer(dt);
         Suspension(dt, up);
@@ -180,6 +196,10 @@ public class CarController : Behaviour
     public override void OnDisable()
     {
         throttleInput = brakeInput = steerInput = handbrakeInput = 0f;
+        // Switched off, the suspension does no work: no wheel reports ground or force.
+        foreach (var w in allWheels) if (w != null) w.ClearContact();
+        groundedWheelCount = 0;
+        isGrounded = false;
     }
 
     // ------------------------------------------------------------------ inputs
@@ -250,12 +270,12 @@ public class CarController : Behaviour
             w.compression = comp;
             w._castDistance = hit.distance;
 
-            float vUp = Vector3.Dot(_rb!.GetPointVelocity(hit.point), up);
+            float vUp = Vector3.Dot(PointVelocity(hit.point), up);
             float springF = w.spring * MathF.Min(comp, w.suspensionDistance);
             // Past full travel the bump stop takes over, ten times as stiff.
             if (comp > w.suspensionDistance) springF += w.spring * 10f * (comp - w.suspensionDistance);
             float force = Math.Clamp(springF - w.damper * vUp, 0f, maxForce);
-            _rb.AddForceAtPosition(up * force, hit.point);
+            ForceAt(up * force, hit.point);
 
             var steerRot = Quaternion.CreateFromAxisAngle(up, w.steerAngle * MathUtil.Deg2Rad);
             var wheelFwd = Vector3.Transform(transform.forward, steerRot);
@@ -299,8 +319,8 @@ public class CarController : Behaviour
         if (!left.isGrounded && !right.isGrounded) return;
         float diff = MathF.Min(left.compression, left.suspensionDistance) - MathF.Min(right.compression, right.suspensionDistance);
         float f = diff * settings.antiRoll;
-        if (left.isGrounded) _rb.AddForceAtPosition(up * f, left.transform.position);
-        if (right.isGrounded) _rb.AddForceAtPosition(up * -f, right.transform.position);
+        if (left.isGrounded) ForceAt(up * f, left.transform.position);
+        if (right.isGrounded) ForceAt(up * -f, right.transform.position);
     }
 
     // ------------------------------------------------------------------ engine
@@ -385,7 +405,7 @@ public class CarController : Behaviour
         float brakePedal = _brakePedal;
         float wheelShare = s.mass / MathF.Max(1, allWheels.Length);
         float staticLoad = wheelShare * Gravity;
-        var com = _rb!.worldCenterOfMass;
+        var com = _comWorld;
 
         foreach (var w in allWheels)
         {
@@ -402,7 +422,7 @@ public class CarController : Behaviour
             ref var hit = ref w._hit;
             var ground = w.groundMaterial;
             float load = MathF.Min(hit.force, staticLoad * 2.5f);
-            var pv = _rb.GetPointVelocity(hit.point);
+            var pv = PointVelocity(hit.point);
             float vLong = Vector3.Dot(pv, hit.forwardDir);
             float vLat = Vector3.Dot(pv, hit.sidewaysDir);
 
@@ -446,7 +466,7 @@ public class CarController : Behaviour
 
             // Act up the body a little, so that cornering rolls the car less and never trips it.
             var at = hit.point + up * (Vector3.Dot(com - hit.point, up) * s.tyreForceHeight);
-            _rb.AddForceAtPosition(hit.forwardDir * fx + hit.sidewaysDir * fy, at);
+            ForceAt(hit.forwardDir * fx + hit.sidewaysDir * fy, at);
 
             bool locked = (w.canHandbrake && handbrakeInput > 0.5f) || (brakeF > maxX * 1.05f && brakeTorque > 0f);
             hit.forwardSlip = locked ? MathF.Min(1f, MathF.Abs(vLong) * 0.5f) + wheelSpin : wheelSpin;
@@ -477,6 +497,13 @@ public class CarController : Behaviour
         slipAngle = flatVel.LengthSquared() > 1f ? MathUtil.SignedAngle(fwd - up * Vector3.Dot(fwd, up), flatVel, up) : 0f;
         if (forwardSpeed < -1f) slipAngle = MathUtil.WrapSigned(slipAngle + 180f);
         isDrifting = groundedWheelCount >= 3 && speed > 15f && MathF.Abs(slipAngle) > s.driftSlipAngle;
+        if (groundedWheelCount == 0 && s.airAngularDamping > 0f && _rb != null)
+        {
+            // Tumbling dies away in the air; turning about the vertical is left alone.
+            var w = _rb.angularVelocity;
+            var tumble = w - Vector3.UnitY * w.Y;
+            _rb.AddTorque(-tumble * (1f - MathF.Exp(-s.airAngularDamping * dt)), ForceMode.VelocityChange);
+        }
         if (s.yawAssist <= 0f || groundedWheelCount < 3 || MathF.Abs(forwardSpeed) < 3f || _rb == null) return;
 
         float wheelBase = WheelBase();
@@ -538,6 +565,7 @@ public class CarController : Behaviour
         {
             _rb.velocity = Vector3.Zero;
             _rb.angularVelocity = Vector3.Zero;
+            _rb.WakeUp();
         }
     }
 }

@@ -17,8 +17,6 @@ public sealed class CarSettings
     public float mass = 1200f;
     /// <summary>Centre of mass in the vehicle's own frame (its origin sits on the ground under the middle).</summary>
     public Vector3 centerOfMass = new(0f, 0.42f, 0.05f);
-    /// <summary>Rotational inertia as if the mass were spread over a box of this size (metres).</summary>
-    public Vector3 inertiaBox = new(1.7f, 1.0f, 3.9f);
     public float angularDrag = 0.05f;
 
     // Engine and gearbox
@@ -82,6 +80,8 @@ public sealed class CarSettings
     /// <summary>While sliding: the turn rate (degrees per second) that full steering holds, and the drift angle the assist keeps within.</summary>
     public float driftYawRate = 70f;
     public float maxDriftAngle = 38f;
+    /// <summary>How quickly (per second) pitching and rolling die away while all wheels are in the air, so jumps land wheels first.</summary>
+    public float airAngularDamping = 2.2f;
     /// <summary>Body slip (degrees) above which the car counts as drifting.</summary>
     public float driftSlipAngle = 12f;
 

@@ -30,7 +30,6 @@ internal sealed unsafe class MeshCache(EngineLog log) : IDisposable
 {
     private readonly Dictionary<Engine.Rendering.Mesh, GpuMesh> _custom = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<PrimitiveShape, GpuMesh> _primitives = new();
-    private readonly HashSet<Engine.Rendering.Mesh> _broken = new(ReferenceEqualityComparer.Instance);
     private readonly List<Engine.Rendering.Mesh> _scratch = new();
 
     public int CustomCount => _custom.Count;
@@ -48,22 +47,17 @@ internal sealed unsafe class MeshCache(EngineLog log) : IDisposable
 
     public GpuMesh? Get(Engine.Rendering.Mesh mesh, int frame)
     {
-        if (_broken.Contains(mesh)) return null;
         if (!_custom.TryGetValue(mesh, out var gpu))
         {
             gpu = new GpuMesh();
             _custom[mesh] = gpu;
         }
         gpu.LastUsedFrame = frame;
-        if (gpu.Version != mesh.Version || !gpu.Uploaded)
+        if (gpu.Version != mesh.Version)
         {
-            if (!Sync(gpu, mesh))
-            {
-                Release(gpu);
-                _custom.Remove(mesh);
-                _broken.Add(mesh);
-                return null;
-            }
+            // A mesh that cannot be drawn is tried again only once it has changed.
+            if (!Sync(gpu, mesh)) Release(gpu);
+            gpu.Version = mesh.Version;
         }
         return gpu.Uploaded ? gpu : null;
     }
@@ -79,7 +73,6 @@ internal sealed unsafe class MeshCache(EngineLog log) : IDisposable
             Release(_custom[mesh]);
             _custom.Remove(mesh);
         }
-        _broken.Clear();
     }
 
     public void Dispose()

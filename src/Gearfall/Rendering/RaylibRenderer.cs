@@ -44,6 +44,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private RenderTexture2D _sceneTarget, _captureTarget;
     private int _frame;
     private bool _disposed;
+    /// <summary>The world last drawn, which a capture between frames draws again.</summary>
+    private World? _lastWorld;
 
     public bool HasScreen => true;
     /// <summary>Objects drawn in the last screen view (after culling), for tests and diagnostics.</summary>
@@ -116,8 +118,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (!ok) _log.Error($"Could not write screenshot {path}.");
         return ok;
     }
-
-    private World? _lastWorld;
 
     /// <summary>
     /// Alpha blending whose alpha channel accumulates coverage, so that glass drawn into a render target

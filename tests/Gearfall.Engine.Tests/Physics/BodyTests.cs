@@ -170,4 +170,59 @@ public class BodyTests
         Assert.False(box.IsSleeping());
         Assert.True(box.position.Y > 0.6f);
     }
+
+    [Fact]
+    public void A_nested_body_moves_on_its_own_when_its_parent_body_falls()
+    {
+        Rigidbody parent = null!, child = null!;
+        var w = TestWorld.Create(world =>
+        {
+            parent = PhysicsScene.Box(world, "parent", new Vector3(0f, 10f, 0f), Vector3.One);
+            child = PhysicsScene.Box(world, "child", new Vector3(3f, 10f, 0f), Vector3.One, 1f, parent.transform);
+            child.useGravity = false;
+        });
+        w.RunSeconds(1f);
+        Assert.Equal(10f - 0.5f * 9.81f, parent.position.Y, 0.1f);
+        Assert.Equal(10f, child.transform.position.Y, 0.001f);
+        Assert.Equal(3f, child.transform.position.X, 0.001f);
+    }
+
+    [Theory]
+    [InlineData("box 1x2x1", 1f)]
+    [InlineData("box scaled 3 tall", 1.5f)]
+    [InlineData("sphere with raised centre", 0f)]
+    [InlineData("sphere scaled twice", 1f)]
+    [InlineData("capsule along X", 0.3f)]
+    [InlineData("capsule along Z", 0.3f)]
+    [InlineData("convex points above origin", 0f)]
+    [InlineData("mesh collider on a body uses its hull", 0f)]
+    public void Each_collider_kind_rests_at_its_true_size(string kind, float restY)
+    {
+        Rigidbody body = null!;
+        var w = TestWorld.Create(world =>
+        {
+            PhysicsScene.Ground(world);
+            var go = world.CreateObject(kind, new Vector3(0f, 3f, 0f));
+            var cube = new[]
+            {
+                new Vector3(-0.5f, 0f, -0.5f), new Vector3(0.5f, 0f, -0.5f), new Vector3(-0.5f, 0f, 0.5f), new Vector3(0.5f, 0f, 0.5f),
+                new Vector3(-0.5f, 1f, -0.5f), new Vector3(0.5f, 1f, -0.5f), new Vector3(-0.5f, 1f, 0.5f), new Vector3(0.5f, 1f, 0.5f),
+            };
+            switch (kind)
+            {
+                case "box 1x2x1": go.AddComponent(new BoxCollider { size = new Vector3(1f, 2f, 1f) }); break;
+                case "box scaled 3 tall": go.transform.localScale = new Vector3(1f, 3f, 1f); go.AddComponent<BoxCollider>(); break;
+                case "sphere with raised centre": go.AddComponent(new SphereCollider { center = new Vector3(0f, 0.5f, 0f) }); break;
+                case "sphere scaled twice": go.transform.localScale = new Vector3(2f); go.AddComponent<SphereCollider>(); break;
+                case "capsule along X": go.AddComponent(new CapsuleCollider { radius = 0.3f, height = 2f, direction = 0 }); break;
+                case "capsule along Z": go.AddComponent(new CapsuleCollider { radius = 0.3f, height = 2f, direction = 2 }); break;
+                case "convex points above origin": go.AddComponent(new ConvexMeshCollider { points = cube }); break;
+                default: go.AddComponent(new MeshCollider { sharedMesh = new Rendering.Mesh { vertices = cube, triangles = new[] { 0, 1, 2 } } }); break;
+            }
+            body = go.AddComponent<Rigidbody>();
+        });
+        w.RunSeconds(2.5f);
+        Assert.Equal(restY, body.position.Y, 0.03f);
+        Assert.True(body.IsSleeping() || body.velocity.Length() < 0.05f);
+    }
 }

@@ -37,6 +37,25 @@ public class ContactNotificationTests
         Assert.True(body.position.Y < 0f);
     }
 
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete)]
+    [InlineData(CollisionDetectionMode.ContinuousDynamic)]
+    public void A_fast_body_passes_a_trigger_unslowed(CollisionDetectionMode mode)
+    {
+        Rigidbody bullet = null!;
+        var w = TestWorld.Create(world =>
+        {
+            PhysicsScene.TriggerBox(world, "zone", new Vector3(0f, 0f, 10f), new Vector3(4f, 4f, 1f));
+            bullet = PhysicsScene.Box(world, "bullet", Vector3.Zero, new Vector3(0.3f, 0.3f, 0.3f));
+            bullet.useGravity = false;
+            bullet.collisionDetectionMode = mode;
+            bullet.velocity = new Vector3(0f, 0f, 80f);
+        });
+        w.RunSeconds(0.5f);
+        Assert.True(bullet.position.Z > 30f);
+        Assert.Equal(80f, bullet.velocity.Z, 0.5f);
+    }
+
     public enum Removal { Deactivate, Destroy, DisableCollider, DestroyCollider }
 
     [Theory]
@@ -154,5 +173,28 @@ public class ContactNotificationTests
     private sealed class Thrower : Behaviour
     {
         public override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_body_kept_across_a_scene_load_hears_the_old_scene_s_trigger_exit_once()
+    {
+        var w = TestWorld.Create();
+        ContactLog car = null!;
+        w.Scenes.Add("level", world =>
+        {
+            PhysicsScene.TriggerBox(world, "finish", Vector3.Zero, new Vector3(4f, 4f, 4f));
+            var rb = PhysicsScene.Box(world, "car", Vector3.Zero, Vector3.One);
+            rb.isKinematic = true;
+            car = rb.gameObject.AddComponent<ContactLog>();
+            world.DontDestroyOnLoad(rb.gameObject);
+        });
+        w.Scenes.LoadNow("level");
+        w.Run(5);
+        Assert.Equal(1, car.Count("TriggerEnter"));
+        w.Scenes.LoadNow("test");
+        w.Run(5);
+        Assert.Equal(1, car.Count("TriggerExit"));
+        Assert.Equal(0, w.Physics.ContactPairCount);
+        Assert.Equal(1, w.Physics.BodyCount);
     }
 }

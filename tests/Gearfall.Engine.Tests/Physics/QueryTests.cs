@@ -65,6 +65,8 @@ public class QueryTests
         Assert.Contains(w.Physics.OverlapBox(new Vector3(1.5f, 0f, 7.5f), new Vector3(0.05f, 0.4f, 2f), turned), c => c.name == "wall");
         Assert.Empty(w.Physics.OverlapBox(new Vector3(1.5f, 0f, 7.5f), new Vector3(0.05f, 0.4f, 2f), Quaternion.Identity));
         Assert.Empty(w.Physics.OverlapSphere(new Vector3(0f, 0f, 3f), 0.2f, PhysicsWorld.AllLayers, QueryTriggerInteraction.Ignore));
+        var bounds = all.Single(c => c.name == "wall").bounds;
+        Assert.True(Vector3.Distance(new Vector3(0f, 0f, 9f), bounds.center) < 0.01f && Vector3.Distance(Vector3.One, bounds.size) < 0.02f, bounds.ToString());
     }
 
     [Fact]

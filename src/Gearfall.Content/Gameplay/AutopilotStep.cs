@@ -1,0 +1,223 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Gearfall.Engine;
+using Gearfall.Engine.Scripting;
+using Gearfall.Engine.UI;
+using Gearfall.Game;
+using Gearfall.Platform.CarPhysics;
+using Gearfall.Platform.Controls;
+
+namespace Gearfall.Content.Gameplay;
+
+/// <summary>
+/// The scripted-run step <c>{"autopilot": "finish"}</c>: drives the player's vehicle along the level's
+/// route with the driving controls' named inputs, as a player holding keys would, until the complete
+/// panel opens. It presses the start panel's button if that panel is open, and fails as soon as the level
+/// is lost. Nothing is moved by hand: steering, throttle, brake and tilt are all the vehicle gets.
+/// </summary>
+public sealed class AutopilotStep : IScriptStep
+{
+    public const string StepName = "autopilot";
+
+    /// <summary>Comfortable deceleration assumed when slowing down for a slower point ahead, m/s².</summary>
+    private const float PlannedBraking = 5.5f;
+    /// <summary>Steering angle to the aim point that gives full lock, degrees.</summary>
+    private const float FullLockAngle = 22f;
+
+    private static readonly string[] Inputs =
+    [
+        DrivingInputNames.Throttle, DrivingInputNames.Brake, DrivingInputNames.Left, DrivingInputNames.Right,
+        DrivingInputNames.Handbrake, DrivingInputNames.TiltForward, DrivingInputNames.TiltBack,
+    ];
+
+    private readonly string? _setupError;
+    private readonly double? _timeout;
+    private int _segment;
+    private float _stuckTime, _reverseTime;
+    private bool _startPressed, _reported;
+
+    private AutopilotStep(string? setupError, double? timeout)
+    {
+        _setupError = setupError;
+        _timeout = timeout;
+    }
+
+    public static IScriptStep Create(JsonElement step)
+    {
+        var goal = step.TryGetProperty(StepName, out var g) && g.ValueKind == JsonValueKind.String ? g.GetString() : null;
+        double? timeout = step.TryGetProperty("timeout", out var t) && t.ValueKind == JsonValueKind.Number ? t.GetDouble() : null;
+        return new AutopilotStep(goal == "finish" ? null : $"autopilot: unknown goal {(goal == null ? "(none)" : $"\"{goal}\"")}; only \"finish\" is known", timeout);
+    }
+
+    public ScriptStepResult Tick(ScriptStepContext ctx)
+    {
+        if (_setupError != null) return ScriptStepResult.Fail(_setupError);
+        var world = ctx.World;
+        // Let go of the controls before the runner's time-out ends the step, so later steps start with nothing held.
+        if (_timeout is double limit && ctx.Elapsed + world.Time.unscaledDeltaTime * 1.5 >= limit)
+        {
+            Release(world);
+            return ScriptStepResult.Fail($"autopilot: the finish was not reached within {limit.ToString("0.#", CultureInfo.InvariantCulture)} s");
+        }
+        var ui = world.FindObjectOfType<UIController>();
+        var gm = world.FindObjectOfType<GameManagerScript>();
+        if (ui == null || gm == null) return Running(world, "no level run in this scene yet");
+
+        if (ui.LevelCompleteP is { activeInHierarchy: true })
+        {
+            Release(world);
+            world.Log.Info($"Autopilot: level {ui.levelNo} complete after {ctx.Elapsed.ToString("0.0", CultureInfo.InvariantCulture)} s.");
+            return ScriptStepResult.Done;
+        }
+        if (ui.LevelFailedP is { activeInHierarchy: true } || ui.revivePanel is { activeInHierarchy: true })
+        {
+            Release(world);
+            return ScriptStepResult.Fail($"autopilot: level {ui.levelNo} was lost (the {(ui.revivePanel is { activeInHierarchy: true } ? "revive" : "failed")} panel opened)");
+        }
+
+        PressStart(world, ui);
+        var route = world.FindObjectOfType<LevelRoute>();
+        var car = gm.Vehicle?.GetComponent<CarController>();
+        if (route == null || route.points.Length < 2 || car == null) return Running(world, "waiting for the level and the vehicle");
+
+        if (gm.ended)
+        {
+            // The finish is reached: come to rest while the result is on its way.
+            Hold(world, brake: 1f);
+            return ScriptStepResult.Running;
+        }
+        Drive(world, route, car, world.Time.unscaledDeltaTime);
+        return ScriptStepResult.Running;
+    }
+
+    private ScriptStepResult Running(World world, string why)
+    {
+        if (!_reported) { world.Log.Info("Autopilot: " + why + "."); _reported = true; }
+        return ScriptStepResult.Running;
+    }
+
+    private void PressStart(World world, UIController ui)
+    {
+        if (_startPressed) return;
+        foreach (var (panel, op) in new[] { (ui.levelStartPanel, nameof(UIController.StartLevel)), (ui.briefPanel, nameof(UIController.HintOk)) })
+        {
+            if (panel is not { activeInHierarchy: true }) continue;
+            var button = world.UI.FindClickable(op);
+            if (button == null) continue;
+            button.Click();
+            world.Log.Info($"Autopilot: pressed the start panel's button ({op}).");
+            _startPressed = true;
+        }
+    }
+
+    private void Drive(World world, LevelRoute route, CarController car, float dt)
+    {
+        var t = car.transform;
+        var pos = t.position;
+        float speed = car.speed;
+        var pts = route.points;
+
+        // Progress along the route: the segment whose span the car is in, never going back.
+        while (_segment < pts.Length - 2 && Along(pts[_segment], pts[_segment + 1], pos) > 1f) _segment++;
+        float u = Math.Clamp(Along(pts[_segment], pts[_segment + 1], pos), 0f, 1f);
+        var onRoute = Vector3.Lerp(pts[_segment], pts[_segment + 1], u);
+
+        float lookAhead = Math.Clamp(5f + speed / 3.6f * 0.85f, 9f, 30f);
+        var aim = PointAhead(pts, _segment, onRoute, lookAhead);
+        var local = t.InverseTransformDirection(aim - pos);
+        float angle = MathF.Atan2(local.X, local.Z) * MathUtil.Rad2Deg;
+        // Damp the turn with the present yaw rate, so the car does not weave on the straights.
+        float yawRate = car.Rigidbody != null ? car.Rigidbody.angularVelocity.Y * MathUtil.Rad2Deg : 0f;
+        float steer = Math.Clamp((angle - yawRate * 0.12f) / FullLockAngle, -1f, 1f);
+
+        float target = TargetSpeed(route, _segment, pos);
+        if (MathF.Abs(angle) > 35f) target = MathF.Min(target, 35f);
+
+        // Stuck against something: back off a little, steering the other way, then go on.
+        if (_reverseTime > 0f)
+        {
+            _reverseTime -= dt;
+            Hold(world, brake: 1f, steer: -steer);
+            return;
+        }
+        if (speed < 3f && !car.GetComponent<Gearfall.Engine.Physics.Rigidbody>()!.isKinematic && world.Time.timeScale > 0f)
+        {
+            _stuckTime += dt;
+            if (_stuckTime > 4f) { _stuckTime = 0f; _reverseTime = 1.5f; }
+        }
+        else _stuckTime = 0f;
+
+        float err = target - speed;
+        float throttle = err > 0f ? Math.Clamp(err / 12f, 0.3f, 1f) : err > -3f ? 0.15f : 0f;
+        float brake = err < -6f && speed > 8f ? Math.Clamp(-err / 20f, 0.25f, 1f) : 0f;
+
+        // In the air, keep the nose level so the car lands on its wheels.
+        float tiltForward = 0f, tiltBack = 0f;
+        var rotate = car.GetComponent<CarRotate>();
+        if (rotate != null && rotate.IsAirborne)
+        {
+            float pitch = MathUtil.DeltaAngle(0f, t.eulerAngles.X);
+            if (pitch < -6f) tiltForward = 1f;
+            else if (pitch > 6f) tiltBack = 1f;
+        }
+        Hold(world, throttle, brake, steer, tiltForward, tiltBack);
+    }
+
+    /// <summary>How far along a→b the point's projection lies, 0 at a and 1 at b (ground plane).</summary>
+    private static float Along(Vector3 a, Vector3 b, Vector3 p)
+    {
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        var ap = new Vector2(p.X - a.X, p.Z - a.Z);
+        float len2 = ab.LengthSquared();
+        return len2 < 1e-6f ? 1f : Vector2.Dot(ap, ab) / len2;
+    }
+
+    private static Vector3 PointAhead(Vector3[] pts, int segment, Vector3 from, float distance)
+    {
+        var at = from;
+        for (int i = segment + 1; i < pts.Length; i++)
+        {
+            float d = Vector3.Distance(at, pts[i]);
+            if (d >= distance) return at + (pts[i] - at) * (distance / d);
+            distance -= d;
+            at = pts[i];
+        }
+        // Past the last point: carry on in the last direction.
+        var dir = MathUtil.NormalizeSafe(pts[^1] - pts[^2]);
+        return at + dir * distance;
+    }
+
+    /// <summary>The speed for this segment, lowered where a slower point ahead needs braking for.</summary>
+    private static float TargetSpeed(LevelRoute route, int segment, Vector3 pos)
+    {
+        var pts = route.points;
+        float target = route.speeds[segment + 1];
+        float d = Vector3.Distance(pos, pts[segment + 1]);
+        for (int j = segment + 2; j < pts.Length && d < 150f; j++)
+        {
+            float v = route.speeds[j] / 3.6f;
+            float allowed = MathF.Sqrt(v * v + 2f * PlannedBraking * d) * 3.6f;
+            target = MathF.Min(target, allowed);
+            d += Vector3.Distance(pts[j - 1], pts[j]);
+        }
+        return target;
+    }
+
+    private static void Hold(World world, float throttle = 0f, float brake = 0f, float steer = 0f, float tiltForward = 0f, float tiltBack = 0f)
+    {
+        var input = world.Input;
+        input.SetOverride(DrivingInputNames.Throttle, throttle);
+        input.SetOverride(DrivingInputNames.Brake, brake);
+        input.SetOverride(DrivingInputNames.Left, MathF.Max(0f, -steer));
+        input.SetOverride(DrivingInputNames.Right, MathF.Max(0f, steer));
+        input.SetOverride(DrivingInputNames.Handbrake, 0f);
+        input.SetOverride(DrivingInputNames.TiltForward, tiltForward);
+        input.SetOverride(DrivingInputNames.TiltBack, tiltBack);
+    }
+
+    private static void Release(World world)
+    {
+        foreach (var name in Inputs) world.Input.SetOverride(name, null);
+    }
+}

@@ -1,0 +1,462 @@
+using System.Numerics;
+using Gearfall.Engine;
+using Gearfall.Engine.Animation;
+using Gearfall.Engine.Audio;
+using Gearfall.Engine.Physics;
+using Gearfall.Engine.Rendering;
+using Gearfall.Game;
+
+namespace Gearfall.Content.Gameplay;
+
+/// <summary>Builds one level's content from its file: ground, roads, ramps, blocks, coins, checkpoints, the finish, hazards and zones.</summary>
+internal sealed class LevelBuilder
+{
+    private readonly World _world;
+    private readonly LevelData _level;
+    private readonly ThemeLook _look;
+    private readonly List<Action<GameManagerScript, UIController, GameplayUi>> _wiring;
+    private readonly GameObject _coin;
+    private readonly GameObject _root;
+    private readonly List<(List<Vector3> Curve, float HalfWidth)> _roads = new();
+
+    private LevelBuilder(World world, LevelData level, List<Action<GameManagerScript, UIController, GameplayUi>> wiring, GameObject coin)
+    {
+        _world = world;
+        _level = level;
+        _look = ThemeLook.Of(level.Theme);
+        _wiring = wiring;
+        _coin = coin;
+        _root = world.CreateObject("Level" + level.Number);
+    }
+
+    /// <summary>
+    /// Builds the level's content. Calls into the level run and the screens are bound once those exist:
+    /// <paramref name="wiring"/> collects them (the content is built first, so that it joins the scene first).
+    /// </summary>
+    public static GameObject Build(World world, LevelData level, List<Action<GameManagerScript, UIController, GameplayUi>> wiring, GameObject coin)
+    {
+        var b = new LevelBuilder(world, level, wiring, coin);
+        b.Ground();
+        foreach (var road in level.Roads) b.Road(road);
+        foreach (var ramp in level.Ramps) b.Ramp(ramp);
+        foreach (var block in level.Blocks) b.Block(block);
+        b.CoinRows();
+        foreach (var cp in level.Checkpoints) b.Checkpoint(cp);
+        b.Finish(level.Finish);
+        foreach (var p in level.Explosives) b.Barrel(p);
+        foreach (var p in level.HealthPacks) b.HealthPack(p);
+        foreach (var z in level.Zones) b.Zone(z);
+        b.Scenery();
+        b._root.AddComponent(new LevelSettings
+        {
+            number = level.Number, title = level.Title, brief = level.Brief, timeLimit = level.TimeLimit, reward = level.Reward,
+            rewardFactor = level.RewardFactor, extraTime = level.ExtraTime,
+        });
+        b._root.AddComponent(Route(level.Route));
+        return b._root;
+    }
+
+    /// <summary>
+    /// The route as the autopilot drives it: the same kind of curve as the roads through the file's points,
+    /// each sample holding the speed of the file's point it leads to.
+    /// </summary>
+    private static LevelRoute Route(IReadOnlyList<RoutePoint> route)
+    {
+        var (points, spans) = RoadGeometry.SampleWithSpans(route.Select(r => r.At).ToList());
+        return new LevelRoute { points = points.ToArray(), speeds = spans.Select(k => route[k].Speed).ToArray() };
+    }
+
+    /// <summary>The stand-in for a level whose file could not be used: no content, only the reason.</summary>
+    public static GameObject Broken(World world, int number, string message)
+    {
+        var root = world.CreateObject("Level" + number);
+        root.AddComponent(new BrokenLevel { message = message });
+        return root;
+    }
+
+    public static GameObject CoinTemplate(World world)
+    {
+        var coin = world.CreateTemplate("Coin");
+        coin.tag = "Coin";
+        coin.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(1.6f, 1.6f, 0.6f) });
+        var face = world.CreateObject("Face", coin.transform);
+        face.transform.localRotation = MathUtil.FromEuler(90, 0, 0);
+        face.transform.localScale = new Vector3(1.2f, 0.09f, 1.2f);
+        face.AddComponent(new MeshRenderer
+        {
+            shape = PrimitiveShape.Cylinder, castShadows = false,
+            material = new Material(Color.FromHex("#FFC83D"), "Coin") { emission = Color.FromHex("#5A3A00") },
+        });
+        var rim = world.CreateObject("Rim", face.transform);
+        rim.transform.localScale = new Vector3(0.7f, 1.15f, 0.7f);
+        rim.AddComponent(new MeshRenderer { shape = PrimitiveShape.Cylinder, castShadows = false, material = new Material(Color.FromHex("#E59A00"), "Coin rim") });
+        var spin = coin.AddComponent(new RotationTween { from = Vector3.Zero, to = new Vector3(0, 360, 0), duration = 1.6f, loop = LoopMode.Loop });
+        spin.enabled = true;
+        return coin;
+    }
+
+    // ------------------------------------------------------------ ground and roads
+
+    private void Ground()
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var r in _level.Roads)
+            foreach (var p in r.Points) { min = Vector2.Min(min, new(p.X, p.Z)); max = Vector2.Max(max, new(p.X, p.Z)); }
+        const float margin = 350f;
+        var size = max - min + new Vector2(margin * 2);
+        var centre = (min + max) / 2f;
+        float y = _level.GroundHeight;
+
+        var ground = Child(_root, "Ground", new Vector3(centre.X, y - 1f, centre.Y));
+        ground.AddComponent(new BoxCollider { size = new Vector3(size.X, 2f, size.Y) });
+        Visual(ground, "Surface", PrimitiveShape.Box, new Vector3(0, 0.95f, 0), new Vector3(size.X, 0.1f, size.Y), _look.Ground, shadows: false);
+
+        if (_level.GroundHazard)
+        {
+            // A mine field: whatever falls off the road is blown up (the vehicle's explosive rule).
+            var mines = Child(_root, "MineField", new Vector3(centre.X, y + 1.2f, centre.Y));
+            mines.tag = "Explosive";
+            mines.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(size.X, 2.4f, size.Y) });
+            int n = 0;
+            foreach (var r in _level.Roads)
+            {
+                var curve = RoadGeometry.Sample(r.Points);
+                for (int i = 0; i < curve.Count; i += 9, n++)
+                {
+                    var p = curve[i];
+                    float side = Hash(n) > 0.5f ? 1f : -1f;
+                    var at = new Vector3(p.X + side * (r.Width * 0.5f + 3f + 6f * Hash(n + 100)), y, p.Z + 3f * Hash(n + 200));
+                    BarrelVisual(Child(_root, "Mine", at), Hash(n + 300) * 360f);
+                }
+            }
+        }
+    }
+
+    private void Road(RoadData road)
+    {
+        var curve = RoadGeometry.Sample(road.Points);
+        var rights = RoadGeometry.Rights(curve);
+        float hw = road.Width / 2f;
+        _roads.Add((curve, hw));
+        var obj = Child(_root, "Road", Vector3.Zero);
+        obj.layer = Layers.DriveableArea;
+
+        MeshObject(obj, "Surface", RoadGeometry.Strip(curve, rights, -hw, hw, 0.03f, "road"), _look.Road);
+        MeshObject(obj, "EdgeLeft", RoadGeometry.Strip(curve, rights, -hw + 0.35f, -hw + 0.6f, 0.05f, "edge"), _look.Edge, unlit: true);
+        MeshObject(obj, "EdgeRight", RoadGeometry.Strip(curve, rights, hw - 0.6f, hw - 0.35f, 0.05f, "edge"), _look.Edge, unlit: true);
+        MeshObject(obj, "CentreLine", RoadGeometry.Strip(curve, rights, -0.12f, 0.12f, 0.05f, "centre", i => i % 4 < 2), _look.Line, unlit: true);
+
+        var (verts, tris) = RoadGeometry.SurfaceCollider(curve, rights, hw);
+        for (int i = 0; i < verts.Length; i++) verts[i].Y += 0.03f;
+        var surface = obj.AddComponent<MeshCollider>();
+        surface.SetTriangles(verts, tris);
+
+        if (road.Raised)
+        {
+            var skirts = RoadGeometry.Skirts(curve, rights, hw, _level.GroundHeight, "skirts");
+            MeshObject(obj, "Sides", skirts, _look.Skirt);
+            var rails = RoadGeometry.Rails(curve, rights, hw, 0.9f, 0.4f, "rails");
+            var railObj = MeshObject(obj, "Rails", rails, _look.Edge);
+            railObj.AddComponent<MeshCollider>().SetTriangles(rails.vertices, rails.triangles);
+        }
+    }
+
+    private void Ramp(RampData ramp)
+    {
+        var obj = Child(_root, "Ramp", ramp.Position, ramp.Yaw);
+        obj.layer = Layers.DriveableArea;
+        var mesh = RoadGeometry.Wedge(ramp.Length, ramp.Width, ramp.Height, "ramp");
+        MeshObject(obj, "Body", mesh, Color.FromHex("#F2B134"));
+        // Chevrons on the slope point the way.
+        float slope = MathF.Atan2(ramp.Height, ramp.Length) * MathUtil.Rad2Deg;
+        for (int i = 0; i < 3; i++)
+        {
+            float t = (i + 0.5f) / 3f;
+            var stripe = Child(obj, "Stripe", new Vector3(0, ramp.Height * t + 0.04f, ramp.Length * t));
+            stripe.transform.localRotation = MathUtil.FromEuler(-slope, 0, 0);
+            Visual(stripe, "Paint", PrimitiveShape.Box, Vector3.Zero, new Vector3(ramp.Width * 0.9f, 0.04f, ramp.Length / 9f), Color.FromHex("#1E1E22"), shadows: false);
+        }
+        obj.AddComponent<MeshCollider>().SetTriangles(mesh.vertices, mesh.triangles);
+    }
+
+    private void Block(BlockData block)
+    {
+        var obj = Child(_root, block.Kind.ToString(), block.Position, block.Yaw);
+        obj.AddComponent(new BoxCollider { center = new Vector3(0, block.Size.Y / 2f, 0), size = block.Size });
+        var s = block.Size;
+        switch (block.Kind)
+        {
+            case BlockKind.Barrier:
+                // Red and white blocks, so a barrier reads at a glance.
+                int n = Math.Max(1, (int)MathF.Round(s.Z / 2f));
+                for (int i = 0; i < n; i++)
+                {
+                    float z = -s.Z / 2f + (i + 0.5f) * s.Z / n;
+                    Visual(obj, "Segment", PrimitiveShape.Box, new Vector3(0, s.Y / 2f, z), new Vector3(s.X, s.Y, s.Z / n * 0.96f),
+                        i % 2 == 0 ? Color.FromHex("#D7263D") : Color.FromHex("#F4F4F4"));
+                }
+                break;
+            case BlockKind.Rock:
+                Visual(obj, "Mass", PrimitiveShape.Box, new Vector3(0, s.Y / 2f, 0), s, _look.Rock);
+                Visual(obj, "Cap", PrimitiveShape.Box, new Vector3(s.X * 0.1f, s.Y * 0.95f, -s.Z * 0.05f), new Vector3(s.X * 0.7f, s.Y * 0.2f, s.Z * 0.75f), _look.Rock.Scaled(1.12f),
+                    euler: new Vector3(0, 17, 4));
+                Visual(obj, "Chunk", PrimitiveShape.Box, new Vector3(-s.X * 0.35f, s.Y * 0.3f, s.Z * 0.3f), new Vector3(s.X * 0.5f, s.Y * 0.6f, s.Z * 0.5f), _look.Rock.Scaled(0.88f),
+                    euler: new Vector3(0, -23, 0));
+                break;
+            case BlockKind.Building:
+                Visual(obj, "Walls", PrimitiveShape.Box, new Vector3(0, s.Y / 2f, 0), s, _look.Building);
+                Visual(obj, "Roof", PrimitiveShape.Box, new Vector3(0, s.Y + 0.3f, 0), new Vector3(s.X + 0.6f, 0.6f, s.Z + 0.6f), _look.Building.Scaled(0.7f));
+                int floors = Math.Max(1, (int)(s.Y / 3.2f));
+                for (int f = 0; f < floors; f++)
+                {
+                    float y = 1.8f + f * 3.2f;
+                    var glass = _look.Lamps ? Color.FromHex("#FFD98A") : Color.FromHex("#6E8FB0");
+                    var windows = Visual(obj, "Windows", PrimitiveShape.Box, new Vector3(0, y, 0), new Vector3(s.X + 0.08f, 1.2f, s.Z * 0.8f), glass, shadows: false);
+                    if (_look.Lamps) windows.material.emission = Color.FromHex("#8A6A2A");
+                    Visual(obj, "WindowsSide", PrimitiveShape.Box, new Vector3(0, y, 0), new Vector3(s.X * 0.8f, 1.2f, s.Z + 0.08f), glass, shadows: false)
+                        .material.emission = _look.Lamps ? Color.FromHex("#8A6A2A") : Color.Black;
+                }
+                break;
+            default:
+                Visual(obj, "Wall", PrimitiveShape.Box, new Vector3(0, s.Y / 2f, 0), s, _look.Wall);
+                break;
+        }
+    }
+
+    // ------------------------------------------------------------ coins and gates
+
+    private void CoinRows()
+    {
+        int n = 1;
+        foreach (var row in _level.CoinRows)
+        {
+            var gen = Child(_root, "CoinRow" + n++, Vector3.Zero);
+            var start = Child(gen, "Start", row.Start);
+            var end = Child(gen, "End", row.End);
+            var g = gen.AddComponent(new GenerateCoin
+            {
+                startPosition = start.transform, endPosition = end.transform, Gap = row.Gap, numberOfCoins = row.Count, coin = _coin,
+            });
+            g.Generate();
+        }
+    }
+
+    private void Checkpoint(CheckpointData cp)
+    {
+        var obj = Child(_root, cp.Name, cp.Position, cp.Yaw);
+        obj.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, 3f, 0), size = new Vector3(cp.Width, 6f, 2f) });
+        float x = cp.Width / 2f + 0.6f;
+        var poleColor = Color.FromHex("#FF8A1F");
+        var a = Visual(obj, "PoleA", PrimitiveShape.Cylinder, new Vector3(-x, 3.5f, 0), new Vector3(0.7f, 3.5f, 0.7f), poleColor);
+        var b = Visual(obj, "PoleB", PrimitiveShape.Cylinder, new Vector3(x, 3.5f, 0), new Vector3(0.7f, 3.5f, 0.7f), poleColor);
+        Visual(obj, "Banner", PrimitiveShape.Box, new Vector3(0, 6.3f, 0), new Vector3(cp.Width + 1.2f, 1.1f, 0.35f), Color.FromHex("#162133"));
+        Visual(obj, "Stripe", PrimitiveShape.Box, new Vector3(0, 6.3f, 0), new Vector3(cp.Width * 0.8f, 0.35f, 0.42f), Color.FromHex("#FFB020"), shadows: false)
+            .material.emission = Color.FromHex("#604000");
+        obj.AddComponent(new checkpoint { pole_A = a, pole_B = b });
+    }
+
+    private void Finish(FinishData f)
+    {
+        var obj = Child(_root, "Finish", f.Position, f.Yaw);
+        obj.tag = "CompleteTag";
+        obj.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, 3f, 0), size = new Vector3(f.Width, 6f, 3f) });
+        float x = f.Width / 2f + 0.8f;
+        foreach (float side in new[] { -1f, 1f })
+            Visual(obj, "Pillar", PrimitiveShape.Box, new Vector3(side * x, 3.8f, 0), new Vector3(1.2f, 7.6f, 1.2f), Color.FromHex("#E8E8EC"));
+        int squares = 12;
+        float w = (f.Width + 2.8f) / squares;
+        for (int i = 0; i < squares; i++)
+            for (int row = 0; row < 2; row++)
+                Visual(obj, "Check", PrimitiveShape.Box, new Vector3(-(f.Width + 2.8f) / 2f + (i + 0.5f) * w, 7.3f + row * 0.8f, 0),
+                    new Vector3(w, 0.8f, 1.0f), (i + row) % 2 == 0 ? Color.FromHex("#111114") : Color.FromHex("#F6F6F6"), shadows: false);
+        Visual(obj, "Line", PrimitiveShape.Box, new Vector3(0, 0.06f, 0), new Vector3(f.Width, 0.02f, 1.2f), Color.FromHex("#F6F6F6"), shadows: false);
+    }
+
+    private void Barrel(Vector3 p)
+    {
+        var obj = Child(_root, "ExplosiveBarrel", p);
+        obj.tag = "Explosive";
+        obj.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, 0.9f, 0), size = new Vector3(1.3f, 1.8f, 1.3f) });
+        BarrelVisual(obj, 0f);
+    }
+
+    private void BarrelVisual(GameObject obj, float yaw)
+    {
+        Visual(obj, "Drum", PrimitiveShape.Cylinder, new Vector3(0, 0.6f, 0), new Vector3(1.0f, 0.6f, 1.0f), Color.FromHex("#C7282E"), euler: new Vector3(0, yaw, 0));
+        Visual(obj, "Band", PrimitiveShape.Cylinder, new Vector3(0, 0.75f, 0), new Vector3(1.04f, 0.12f, 1.04f), Color.FromHex("#FFC400"), shadows: false);
+        Visual(obj, "Lid", PrimitiveShape.Cylinder, new Vector3(0, 1.21f, 0), new Vector3(0.8f, 0.02f, 0.8f), Color.FromHex("#3A3A3A"), shadows: false);
+    }
+
+    private void HealthPack(Vector3 p)
+    {
+        var obj = Child(_root, "HealthPack", p);
+        obj.tag = "Health";
+        obj.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, 1.3f, 0), size = new Vector3(2f, 2.4f, 2f) });
+        obj.AddComponent(new AudioSource { clip = AudioClip.FromAsset("sounds/health_pickup.wav", 0.65f), volume = 0.9f });
+        var spinner = Child(obj, "Spinner", new Vector3(0, 1.4f, 0));
+        Visual(spinner, "Box", PrimitiveShape.Box, Vector3.Zero, new Vector3(1.1f, 1.1f, 1.1f), Color.FromHex("#F6F6F6"));
+        Visual(spinner, "CrossA", PrimitiveShape.Box, Vector3.Zero, new Vector3(1.16f, 0.3f, 0.8f), Color.FromHex("#E3242B"), shadows: false);
+        Visual(spinner, "CrossB", PrimitiveShape.Box, Vector3.Zero, new Vector3(1.16f, 0.8f, 0.3f), Color.FromHex("#E3242B"), shadows: false);
+        Visual(spinner, "CrossC", PrimitiveShape.Box, Vector3.Zero, new Vector3(0.3f, 0.8f, 1.16f), Color.FromHex("#E3242B"), shadows: false);
+        var spin = spinner.AddComponent(new RotationTween { from = Vector3.Zero, to = new Vector3(0, 360, 0), duration = 2.5f, loop = LoopMode.Loop });
+        spin.enabled = true;
+    }
+
+    private void Zone(ZoneData z)
+    {
+        var obj = Child(_root, z.Kind + "Zone", z.Position, z.Yaw);
+        obj.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, z.Size.Y / 2f, 0), size = z.Size });
+        switch (z.Kind)
+        {
+            case ZoneKind.CoinGift:
+                var give = obj.AddComponent(new Give());
+                _wiring.Add((_, ui, _) => give.OnTrg.Add(ui, nameof(UIController.GiveCoins), z.Amount));
+                var gift = Child(obj, "Gift", new Vector3(0, 4.2f, 0));
+                Visual(gift, "Box", PrimitiveShape.Box, Vector3.Zero, new Vector3(1.8f, 1.8f, 1.8f), Color.FromHex("#FFB020")).material.emission = Color.FromHex("#4A3000");
+                Visual(gift, "RibbonA", PrimitiveShape.Box, Vector3.Zero, new Vector3(1.86f, 1.86f, 0.35f), Color.FromHex("#E3242B"), shadows: false);
+                Visual(gift, "RibbonB", PrimitiveShape.Box, Vector3.Zero, new Vector3(0.35f, 1.86f, 1.86f), Color.FromHex("#E3242B"), shadows: false);
+                gift.AddComponent(new RotationTween { from = Vector3.Zero, to = new Vector3(0, 360, 0), duration = 3f, loop = LoopMode.Loop }).enabled = true;
+                break;
+            case ZoneKind.Gate:
+                Gate(obj, z);
+                break;
+            case ZoneKind.Camera:
+                var cam = obj.AddComponent(new cameraChangeState());
+                _wiring.Add((gm, _, _) => cam.ontriggerEnter.Add(gm, z.Call, z.Value));
+                break;
+            case ZoneKind.Showcase:
+                var show = obj.AddComponent(new cameraChangeState());
+                _wiring.Add((gm, _, _) => show.ontriggerEnter.Add(gm, nameof(GameManagerScript.Active2ndcamera)));
+                break;
+        }
+    }
+
+    private void Gate(GameObject zone, ZoneData z)
+    {
+        float half = z.Size.X / 2f + 0.5f;
+        var leaves = new List<GameObject>();
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Visual(zone, "Post", PrimitiveShape.Box, new Vector3(side * half, 2.2f, 0), new Vector3(0.9f, 4.4f, 0.9f), Color.FromHex("#3B4452"));
+            var hinge = Child(zone, side < 0 ? "GateLeft" : "GateRight", new Vector3(side * (half - 0.45f), 0, 0));
+            float len = half - 0.6f;
+            Visual(hinge, "Frame", PrimitiveShape.Box, new Vector3(-side * len / 2f, 1.6f, 0), new Vector3(len, 2.4f, 0.2f), Color.FromHex("#FFB020"));
+            for (int i = 1; i < 5; i++)
+                Visual(hinge, "Bar", PrimitiveShape.Box, new Vector3(-side * len * i / 5f, 1.6f, 0), new Vector3(0.14f, 2.5f, 0.26f), Color.FromHex("#1E1E22"), shadows: false);
+            var swing = hinge.AddComponent(new RotationTween { from = Vector3.Zero, to = new Vector3(0, side < 0 ? -105 : 105, 0), duration = 0.9f, ease = Ease.QuadOut });
+            swing.enabled = false;
+            leaves.Add(hinge);
+        }
+        zone.AddComponent(new Enterance { enterancegate = leaves.ToArray() });
+    }
+
+    // ------------------------------------------------------------ scenery
+
+    private void Scenery()
+    {
+        int n = 0;
+        foreach (var (curve, hw) in _roads.ToArray())
+        {
+            var rights = RoadGeometry.Rights(curve);
+            for (int i = 2; i < curve.Count; i += 5, n++)
+            {
+                if (_look.Trees)
+                {
+                    float side = Hash(n) > 0.5f ? 1f : -1f;
+                    var p = curve[i] + rights[i] * side * (hw + 7f + 12f * Hash(n + 7)) + new Vector3(0, 0, 2f * Hash(n + 13));
+                    p.Y = _level.GroundHeight;
+                    if (Clear(p, 5f)) Tree(p, 0.8f + 0.5f * Hash(n + 21));
+                }
+                if (_look.Lamps && i % 15 == 2)
+                {
+                    var p = curve[i] + rights[i] * (hw + 1.8f);
+                    if (Clear(p, 1.5f)) Lamp(p, curve[i]);
+                }
+            }
+        }
+        if (_level.Theme == LevelTheme.Canyon)
+        {
+            // Far mesas frame the canyon.
+            for (int i = 0; i < 16; i++)
+            {
+                float a = i / 16f * MathF.Tau;
+                var p = new Vector3(20 + MathF.Cos(a) * (260 + 60 * Hash(i + 50)), _level.GroundHeight, 280 + MathF.Sin(a) * (330 + 60 * Hash(i + 60)));
+                var size = new Vector3(40 + 30 * Hash(i + 70), 30 + 40 * Hash(i + 80), 40 + 30 * Hash(i + 90));
+                var mesa = Child(_root, "Mesa", p, 360 * Hash(i + 95));
+                Visual(mesa, "Rock", PrimitiveShape.Box, new Vector3(0, size.Y / 2f, 0), size, _look.Rock);
+                Visual(mesa, "Top", PrimitiveShape.Box, new Vector3(0, size.Y + 1f, 0), new Vector3(size.X * 0.8f, 2f, size.Z * 0.8f), _look.Rock.Scaled(1.15f));
+            }
+        }
+    }
+
+    /// <summary>True when a point is away from every road by more than <paramref name="clearance"/>.</summary>
+    private bool Clear(Vector3 p, float clearance)
+    {
+        foreach (var (curve, hw) in _roads)
+            foreach (var c in curve)
+                if (Vector2.DistanceSquared(new(p.X, p.Z), new(c.X, c.Z)) < (hw + clearance) * (hw + clearance)) return false;
+        foreach (var b in _level.Blocks)
+            if (MathF.Abs(p.X - b.Position.X) < b.Size.X / 2f + 3f + MathF.Max(b.Size.X, b.Size.Z) * 0.3f
+                && MathF.Abs(p.Z - b.Position.Z) < b.Size.Z / 2f + 3f + MathF.Max(b.Size.X, b.Size.Z) * 0.3f) return false;
+        return true;
+    }
+
+    private void Tree(Vector3 p, float scale)
+    {
+        var tree = Child(_root, "Tree", p);
+        tree.transform.localScale = new Vector3(scale);
+        Visual(tree, "Trunk", PrimitiveShape.Cylinder, new Vector3(0, 1.3f, 0), new Vector3(0.55f, 1.3f, 0.55f), _look.Trunk);
+        Visual(tree, "Crown", PrimitiveShape.Sphere, new Vector3(0, 3.8f, 0), new Vector3(3.6f, 3.4f, 3.6f), _look.Foliage);
+        Visual(tree, "Top", PrimitiveShape.Sphere, new Vector3(0.3f, 5.3f, -0.2f), new Vector3(2.4f, 2.3f, 2.4f), _look.Foliage.Scaled(1.12f));
+        tree.AddComponent(new CapsuleCollider { center = new Vector3(0, 2f, 0), radius = 0.35f, height = 4f });
+    }
+
+    private void Lamp(Vector3 p, Vector3 roadPoint)
+    {
+        var lamp = Child(_root, "StreetLamp", p);
+        lamp.layer = Layers.StreetLight;
+        Visual(lamp, "Post", PrimitiveShape.Box, new Vector3(0, 3.5f, 0), new Vector3(0.25f, 7f, 0.25f), Color.FromHex("#2B2F36"));
+        var towards = Vector3.Normalize(new Vector3(roadPoint.X - p.X, 0, roadPoint.Z - p.Z)) * 1.2f;
+        Visual(lamp, "Head", PrimitiveShape.Box, new Vector3(towards.X, 7f, towards.Z), new Vector3(1.0f, 0.3f, 1.0f), Color.FromHex("#FFE6A8"), shadows: false)
+            .material.emission = Color.FromHex("#FFD27A");
+    }
+
+    // ------------------------------------------------------------ helpers
+
+    private static float Hash(int n)
+    {
+        uint h = (uint)n * 2654435761u;
+        h ^= h >> 15;
+        h *= 2246822519u;
+        h ^= h >> 13;
+        return (h & 0xFFFFFF) / (float)0x1000000;
+    }
+
+    private GameObject Child(GameObject parent, string name, Vector3 position, float yaw = 0f)
+    {
+        var go = _world.CreateObject(name, parent.transform);
+        go.transform.localPosition = position;
+        if (yaw != 0f) go.transform.localRotation = MathUtil.FromEuler(0, yaw, 0);
+        return go;
+    }
+
+    private MeshRenderer Visual(GameObject parent, string name, PrimitiveShape shape, Vector3 localPosition, Vector3 size, Color color,
+        bool shadows = true, Vector3? euler = null)
+    {
+        var go = _world.CreateObject(name, parent.transform);
+        go.transform.localPosition = localPosition;
+        if (euler is Vector3 e) go.transform.localRotation = MathUtil.FromEuler(e);
+        // Primitives: the box and sphere are 1 across, the cylinder 1 across and 2 tall.
+        go.transform.localScale = size;
+        return go.AddComponent(new MeshRenderer { shape = shape, material = new Material(color, name), castShadows = shadows });
+    }
+
+    private GameObject MeshObject(GameObject parent, string name, Mesh mesh, Color color, bool unlit = false)
+    {
+        var go = _world.CreateObject(name, parent.transform);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent(new MeshRenderer { material = new Material(color, name) { unlit = unlit }, castShadows = false });
+        return go;
+    }
+}
