@@ -13,8 +13,8 @@ namespace Gearfall.Content;
 /// <summary>
 /// A test ground to drive every vehicle: a flat field with a loop of road, jump ramps, a raised deck with
 /// a drop, walls and crates to knock about, an AI car lapping the road. Keys: 1 to 6 pick the vehicle,
-/// R puts it back on its wheels, C switches the chase camera's cinematic orbit, V shows the side virtual
-/// camera, P lets an autopilot drive the player's vehicle round the road.
+/// R puts it back on its wheels, C switches the chase camera's cinematic orbit, V cycles the views (chase,
+/// side virtual camera, the parked row of every vehicle), P lets an autopilot drive round the road.
 /// </summary>
 public static class DevGround
 {
@@ -55,6 +55,20 @@ public static class DevGround
         chase.AddComponent(new Camera { depth = 5f, fieldOfView = 60f, farClipPlane = 1200f });
         var carCamera = chase.AddComponent<CarCamera>();
 
+        // The whole catalog parked in a row beside the road, and a virtual camera that looks along it.
+        for (int i = 0; i < VehicleCatalog.Count; i++)
+        {
+            var parked = VehicleCatalog.Build(world, i, ParadePoint(i), MathUtil.FromEuler(0f, 200f, 0f));
+            parked.name = "Parked " + parked.name;
+            parked.GetComponent<CarController>()!.canControl = false;
+        }
+        var rowMiddle = (ParadePoint(0) + ParadePoint(VehicleCatalog.Count - 1)) / 2f;
+        var parade = world.CreateObject("ParadeCamera", rowMiddle + new Vector3(0f, 4.5f, -24f));
+        var paradeTarget = world.CreateObject("ParadeTarget", rowMiddle + new Vector3(0f, 0.8f, 0f));
+        parade.transform.LookAt(paradeTarget.transform.position);
+        parade.AddComponent(new VirtualCamera { LookAt = paradeTarget.transform, lookAtOffset = Vector3.Zero, Priority = 10, fieldOfView = 50f });
+        parade.SetActive(false);
+
         var side = world.CreateObject("SideCamera");
         var sideCam = side.AddComponent(new VirtualCamera
         {
@@ -68,7 +82,7 @@ public static class DevGround
 
         var hudCanvas = UIBuilder.Canvas(world, "DevHud", sortOrder: 5);
         var speedText = UIBuilder.Text(hudCanvas, "Speed", "", Layout.TopLeft(700, 60, 24, -16), 34f, TextAlign.UpperLeft);
-        UIBuilder.Text(hudCanvas, "Help", "1-6 vehicle   R reset   C cinematic   V side camera   Space handbrake",
+        UIBuilder.Text(hudCanvas, "Help", "1-6 vehicle   R reset   C cinematic   V views   P autopilot   Space handbrake",
             Layout.TopLeft(1200, 40, 24, -70), 24f, TextAlign.UpperLeft, new Color(1f, 1f, 1f, 0.8f));
 
         var path = world.CreateObject("RoadPath").AddComponent(new WaypointPath { loop = true });
@@ -77,7 +91,7 @@ public static class DevGround
 
         var driver = world.CreateObject("DevDriver").AddComponent(new DevGroundDriver
         {
-            carCamera = carCamera, sideCamera = sideCam, speedText = speedText, roadPath = path,
+            carCamera = carCamera, sideCamera = sideCam, paradeCamera = parade.GetComponent<VirtualCamera>(), speedText = speedText, roadPath = path,
         });
         driver.Spawn(1);
 
@@ -86,6 +100,9 @@ public static class DevGround
         ai.name = "AI Hatch";
         ai.AddComponent(new CarAIDriver { waypointPath = path, maximumSpeed = 80f, currentWaypoint = 0 });
     }
+
+    /// <summary>Parking spot <paramref name="i"/> of the row of catalog vehicles south of the road.</summary>
+    public static Vector3 ParadePoint(int i) => new(-36f + i * 7.5f, 0f, -62f);
 
     /// <summary>Points along the middle of the road loop, anticlockwise seen from above, starting on the far straight.</summary>
     public static IEnumerable<Vector3> RoadCentre(int perTurn)
@@ -119,38 +136,33 @@ public static class DevGround
     private static void RoadLoop(World world)
     {
         var centre = RoadCentre(32).ToList();
+        int n = centre.Count;
+        // Across the road: kerb, asphalt, kerb; the kerbs slope down to the grass so wheels roll on and off.
+        float[] across = [-RoadWidth / 2f - 0.6f, -RoadWidth / 2f, RoadWidth / 2f, RoadWidth / 2f + 0.6f];
+        float[] height = [0f, 0.04f, 0.04f, 0f];
+        var edge = new Vector3[n, across.Length];
+        for (int i = 0; i < n; i++)
+        {
+            var dir = Vector3.Normalize(centre[(i + 1) % n] - centre[(i - 1 + n) % n]);
+            var right = new Vector3(dir.Z, 0f, -dir.X);
+            for (int k = 0; k < across.Length; k++) edge[i, k] = centre[i] + right * across[k] + Vector3.UnitY * height[k];
+        }
         var verts = new List<Vector3>();
         var colors = new List<Color>();
         var tris = new List<int>();
-        int n = centre.Count;
-        // Five strips across the road: kerb, asphalt, centre line, asphalt, kerb; sloped kerbs so wheels roll on.
-        float[] across = [-RoadWidth / 2f - 0.6f, -RoadWidth / 2f, -0.12f, 0.12f, RoadWidth / 2f, RoadWidth / 2f + 0.6f];
-        float[] height = [0f, 0.04f, 0.04f, 0.04f, 0.04f, 0f];
         for (int i = 0; i < n; i++)
         {
-            var p = centre[i];
-            var next = centre[(i + 1) % n];
-            var prev = centre[(i - 1 + n) % n];
-            var dir = Vector3.Normalize(next - prev);
-            var right = new Vector3(dir.Z, 0f, -dir.X);
-            for (int k = 0; k < across.Length; k++)
+            int j = (i + 1) % n;
+            for (int k = 0; k < across.Length - 1; k++)
             {
-                verts.Add(p + right * across[k] + Vector3.UnitY * height[k]);
-                colors.Add(k == 0 || k == 5 ? ((i & 1) == 0 ? Kerb : new Color(0.85f, 0.2f, 0.15f)) : Asphalt);
+                // Each quad has its own corners, so every kerb block is one solid colour.
+                var color = k == 1 ? Asphalt : (i & 1) == 0 ? Kerb : new Color(0.85f, 0.2f, 0.15f);
+                int s0 = verts.Count;
+                verts.AddRange([edge[i, k], edge[i, k + 1], edge[j, k + 1], edge[j, k]]);
+                colors.AddRange([color, color, color, color]);
+                AddQuad(tris, s0, s0 + 1, s0 + 2, s0 + 3, verts);
             }
         }
-        int cols = across.Length;
-        for (int i = 0; i < n; i++)
-        {
-            int a = i * cols, b = ((i + 1) % n) * cols;
-            for (int k = 0; k < cols - 1; k++)
-            {
-                // Centre line dashes: every other segment of the middle strip is white.
-                int q = k;
-                AddQuad(tris, a + q, a + q + 1, b + q + 1, b + q, verts);
-            }
-        }
-        // Vertex colours are per corner; paint the dashes by giving each dash its own quad on top.
         var mesh = new Mesh { name = "Road", vertices = verts.ToArray(), colors = colors.ToArray(), triangles = tris.ToArray() };
         mesh.RecalculateNormals();
         var road = world.CreateObject("Road");
@@ -159,6 +171,7 @@ public static class DevGround
         road.AddComponent(new MeshRenderer { material = new Material(Color.White, "Road"), castShadows = false });
         road.AddComponent(new MeshCollider { sharedMesh = mesh });
 
+        // Centre line: a dash on every other segment.
         var dashes = new List<Vector3>();
         var dashTris = new List<int>();
         for (int i = 0; i < n; i += 2)
@@ -168,10 +181,9 @@ public static class DevGround
             var dir = Vector3.Normalize(next - p);
             var right = new Vector3(dir.Z, 0f, -dir.X);
             var lift = Vector3.UnitY * 0.05f;
-            int s = dashes.Count;
-            dashes.Add(p - right * 0.12f + lift); dashes.Add(p + right * 0.12f + lift);
-            dashes.Add(next + right * 0.12f + lift); dashes.Add(next - right * 0.12f + lift);
-            AddQuad(dashTris, s, s + 1, s + 2, s + 3, dashes);
+            int s0 = dashes.Count;
+            dashes.AddRange([p - right * 0.12f + lift, p + right * 0.12f + lift, next + right * 0.12f + lift, next - right * 0.12f + lift]);
+            AddQuad(dashTris, s0, s0 + 1, s0 + 2, s0 + 3, dashes);
         }
         var dashMesh = new Mesh { name = "Road lines", vertices = dashes.ToArray(), triangles = dashTris.ToArray() };
         dashMesh.RecalculateNormals();
@@ -241,7 +253,7 @@ public static class DevGround
         Wall("WallS", new Vector3(0f, 1.5f, -e), new Vector3(2 * e, 3f, 1f));
         Wall("WallE", new Vector3(e, 1.5f, 0f), new Vector3(1f, 3f, 2 * e));
         Wall("WallW", new Vector3(-e, 1.5f, 0f), new Vector3(1f, 3f, 2 * e));
-        Wall("Barrier", new Vector3(0f, 0.6f, -75f), new Vector3(30f, 1.2f, 0.6f));
+        Wall("Barrier", new Vector3(60f, 0.6f, 110f), new Vector3(30f, 1.2f, 0.6f));
     }
 
     private static void Crates(World world, Vector3 at)
@@ -275,7 +287,7 @@ public static class DevGround
 public sealed class DevGroundDriver : Behaviour
 {
     public CarCamera? carCamera;
-    public VirtualCamera? sideCamera;
+    public VirtualCamera? sideCamera, paradeCamera;
     public Text? speedText;
     public WaypointPath? roadPath;
     public GameObject? vehicle;
@@ -309,6 +321,18 @@ public sealed class DevGroundDriver : Behaviour
             sideCamera.LookAt = vehicle.transform;
             sideCamera.SnapToTarget();
         }
+    }
+
+    /// <summary>Cycles the view: chase camera, side virtual camera, the parked row.</summary>
+    public void NextView()
+    {
+        if (carCamera == null || sideCamera == null || paradeCamera == null) return;
+        var chase = carCamera.gameObject;
+        var side = sideCamera.gameObject;
+        var parade = paradeCamera.gameObject;
+        if (chase.activeSelf) { chase.SetActive(false); side.SetActive(true); }
+        else if (side.activeSelf) { side.SetActive(false); parade.SetActive(true); }
+        else { parade.SetActive(false); chase.SetActive(true); }
     }
 
     /// <summary>Hands the player's vehicle to an AI driver on the road loop, or takes it back.</summary>
@@ -364,12 +388,7 @@ public sealed class DevGroundDriver : Behaviour
         if (Input.GetKeyDown(Key.R)) car?.PutBackOnWheels();
         if (Input.GetKeyDown(Key.P)) SetAutopilot(!autopilot);
         if (Input.GetKeyDown(Key.C)) carCamera?.ToggleCinematic();
-        if (Input.GetKeyDown(Key.V) && carCamera != null && sideCamera != null)
-        {
-            bool showSide = carCamera.gameObject.activeSelf;
-            carCamera.gameObject.SetActive(!showSide);
-            sideCamera.gameObject.SetActive(showSide);
-        }
+        if (Input.GetKeyDown(Key.V)) NextView();
         if (speedText != null && car != null)
             speedText.text = $"{VehicleCatalog.Vehicles[vehicleIndex].name}   {car.speed:0} km/h   gear {(car.direction < 0 ? "R" : (car.currentGear + 1).ToString(System.Globalization.CultureInfo.InvariantCulture))}   {car.engineRPM:0} rpm";
     }

@@ -94,7 +94,8 @@ public class TimeAndSequenceTests
         var (world, _) = Make();
         int before = world.Time.FixedStepCount;
         world.RunSeconds(1f);
-        Assert.InRange(world.Time.FixedStepCount - before, 99, 102);
+        int perSecond = (int)MathF.Round(1f / world.Time.fixedDeltaTime);
+        Assert.InRange(world.Time.FixedStepCount - before, perSecond - 1, perSecond + 2);
         before = world.Time.FixedStepCount;
         world.Frame(5f); // a stalled frame: clamped and capped
         Assert.Equal(world.Time.MaxStepsPerFrame, world.Time.FixedStepCount - before);

@@ -32,7 +32,7 @@ internal sealed class CameraRig
         rig.Side = Virtual(world, "sideposeCamera", 20, new Vector3(-7.5f, 1.5f, 1.5f), 55f);
         rig.Depth = Virtual(world, "cameradepth", 20, new Vector3(0, 1.1f, -13f), 42f);
         rig.High = Virtual(world, "cameraHight", 20, new Vector3(0, 17f, -11f), 58f);
-        rig.Complete = Virtual(world, "CompleteVirtualCamera", 50, new Vector3(5f, 2.2f, 9f), 55f);
+        rig.Complete = Virtual(world, "CompleteVirtualCamera", 50, new Vector3(-2.5f, 3.4f, 11f), 55f);
         rig.Complete.damping = new Vector3(1.2f, 1.2f, 1.2f);
 
         // The showcase shot: a drone view from high beside the road, on whichever vehicle is the player's.

@@ -35,7 +35,7 @@ public static class GameplayScene
 
     public static void Build(World world)
     {
-        ShellObjects.EnsureAudioManager(world);
+        GlobalObjects.Build(world);
 
         var sunObj = world.CreateObject("Sun");
         sunObj.transform.rotation = MathUtil.FromEuler(50, 30, 0);
@@ -100,6 +100,8 @@ public static class GameplayScene
         ui.fadePanel = screens.Fade;
         ui.raceStart = screens.RaceStart;
         ui.coinstext = screens.Coins;
+        // The label starts from the balance the level begins with; the in-game screens refresh it from there.
+        screens.Coins.text = world.Store.GetInt(StoreKeys.GetCoins, 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
         ui.extraTime = screens.ExtraTime;
         ui.showCoins = screens.ShowCoins;
         ui.DriftText = screens.Drift;
@@ -137,12 +139,14 @@ public static class GameplayScene
             settings.ui = ui;
             settings.extraTimeButton = screens.ExtraTimeButton;
             settings.extraTimeText = screens.ExtraTimeLabel;
+            settings.tipText = screens.TipText;
             settings.titleTexts = screens.CardTitles.ToArray();
             settings.briefTexts = screens.CardBriefs.ToArray();
             settings.limitTexts = screens.CardLimits.ToArray();
             settings.rewardTexts = screens.CardRewards.ToArray();
             settings.sky = rig.Main;
             settings.skyColor = look.Sky;
+            settings.skyGradient = level.Theme == LevelTheme.Meadow;
             settings.sun = sun;
             settings.sunColor = look.Sun;
             settings.sunIntensity = look.SunIntensity;

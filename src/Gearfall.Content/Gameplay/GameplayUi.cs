@@ -26,7 +26,7 @@ internal sealed class GameplayUi
     public GameObject NextLevelButton = null!, LastLevelNotice = null!, PauseButton = null!;
     public Text Timer = null!, LevelNo = null!, Coins = null!, Drift = null!, Reward = null!, Bonus = null!, Total = null!, Problem = null!;
     public Button ResetButton = null!, ExtraTimeButton = null!;
-    public Text ExtraTimeLabel = null!;
+    public Text ExtraTimeLabel = null!, TipText = null!;
     public readonly List<Text> CardTitles = new(), CardBriefs = new(), CardLimits = new(), CardRewards = new();
 
     private readonly World _world;
@@ -58,6 +58,8 @@ internal sealed class GameplayUi
         b.BuildProblem();
         b.Loading = b.BuildLoading();
         b.Fade = UIBuilder.FadePanel(b.Canvas, "FadePanel", 0.18f).gameObject;
+        // The intro's dips to black must not swallow a tap on the start panel.
+        b.Fade.GetComponent<Image>()!.raycastTarget = false;
         return b;
     }
 
@@ -85,9 +87,9 @@ internal sealed class GameplayUi
         // Top centre: the clock, and the drift counter under it.
         var clock = Pill(hud, "TimerPill", Layout.Top(280, 96, 0, -24));
         Timer = Label(clock, "Time", "00:00", Layout.Fill, 64f, TextColor, bold: true);
-        var drift = UIBuilder.Object(hud, "Drift", Layout.Top(300, 44, 0, -126));
-        Label(drift, "Caption", "DRIFT", Layout.Stretch(0, 0, 160, 0), Tiny, Muted, TextAlign.MiddleRight, bold: true);
-        Drift = Label(drift, "Points", "+0", Layout.Stretch(152, 0, 0, 0), Small, Accent, TextAlign.MiddleLeft, bold: true);
+        var drift = Pill(hud, "Drift", Layout.Top(220, 48, 0, -128));
+        Label(drift, "Caption", "DRIFT", Layout.Stretch(0, 0, 118, 0), Tiny, Muted, TextAlign.MiddleRight, bold: true);
+        Drift = Label(drift, "Points", "+0", Layout.Stretch(114, 0, 0, 0), Small, Accent, TextAlign.MiddleLeft, bold: true);
 
         // Top right: pause and reset.
         var pause = RoundControl(hud, "PauseButton", "II", Layout.TopRight(104, 104, -32, -24), 44f);
@@ -200,22 +202,22 @@ internal sealed class GameplayUi
     private void BuildStartPanels()
     {
         StartPanel = LevelCard("LevelStartPanel", "START", nameof(UIController.StartLevel), tip: null);
-        BriefPanel = LevelCard("BriefPanel", "GOT IT", nameof(UIController.HintOk),
-            tip: "Jumps need speed: keep above 85 km/h on the ramps. In the air, tilt with Q and E (or the tilt buttons).");
+        BriefPanel = LevelCard("BriefPanel", "GOT IT", nameof(UIController.HintOk), tip: "");
         BriefPanel.SetActive(false);
     }
 
     private GameObject LevelCard(string name, string buttonLabel, string operation, string? tip)
     {
         var dim = Modal(Canvas, name, active: true);
-        float height = tip == null ? 600 : 720;
+        float height = tip == null ? 660 : 790;
         var card = PopCard(dim, "Card", Layout.Center(1100, height, 0, 0));
         var header = UIBuilder.Panel(card, "Header", Layout.TopStrip(8), Accent, roundness: 0f);
         header.raycastTarget = false;
-        CardTitles.Add(Label(card, "Title", "LEVEL 1", Layout.TopStrip(110, -36), 56f, TextColor, bold: true));
-        CardBriefs.Add(Label(card, "Brief", "", Layout.Stretch(90, height - 330, 90, 150), Body, Muted));
+        // Top to bottom: title, brief, the two figures, the tip, the button.
+        CardTitles.Add(Label(card, "Title", "LEVEL 1", Layout.TopStrip(100, -40), 56f, TextColor, bold: true));
+        CardBriefs.Add(Label(card, "Brief", "", Layout.Top(900, 100, 0, -150), Body, Muted));
 
-        var stats = UIBuilder.Object(card, "Stats", Layout.Top(760, 130, 0, -(height - 300 - 130 - (tip == null ? 0 : 120))));
+        var stats = UIBuilder.Object(card, "Stats", Layout.Top(760, 130, 0, -276));
         var time = UIBuilder.Panel(stats, "Time", Layout.Region(0, 0, 0.48f, 1), CardRaised, roundness: 0.2f);
         time.raycastTarget = false;
         Label(time, "Caption", "TIME LIMIT", Layout.TopStrip(44, -14), Tiny, Muted, bold: true);
@@ -227,9 +229,9 @@ internal sealed class GameplayUi
 
         if (tip != null)
         {
-            var tipBox = UIBuilder.Panel(card, "Tip", Layout.Bottom(900, 100, 0, 170), Info with { a = 0.16f }, roundness: 0.3f);
+            var tipBox = UIBuilder.Panel(card, "Tip", Layout.Top(900, 100, 0, -436), Info with { a = 0.16f }, roundness: 0.3f);
             tipBox.raycastTarget = false;
-            Label(tipBox, "Text", "TIP  ·  " + tip, Layout.Stretch(30, 0, 30, 0), Small, TextColor);
+            TipText = Label(tipBox, "Text", "TIP", Layout.Stretch(30, 0, 30, 0), Small, TextColor);
         }
         var go = Button(card, "StartButton", buttonLabel, Layout.Bottom(420, 112, 0, 44), Kind.Primary, 44f);
         go.onClick.Add(_ui, operation);
@@ -240,11 +242,11 @@ internal sealed class GameplayUi
 
     private void BuildTutorial()
     {
-        var dim = UIBuilder.Panel(Canvas, "TutorialPanel", Layout.Fill, new Color(0, 0, 0, 0.45f));
+        var dim = UIBuilder.Panel(Canvas, "TutorialPanel", Layout.Fill, new Color(0.02f, 0.03f, 0.06f, 0.6f));
         Tutorial = dim.gameObject;
-        Label(dim, "Title", "HOW TO DRIVE", Layout.Top(900, 100, 0, -200), Title, TextColor, bold: true);
-        ThrottleHint = Hint(dim, "throttle", "Hold W / ↑ or GAS to accelerate", Layout.BottomRight(620, 120, -40, 310));
-        BrakeHint = Hint(dim, "airbrakes", "S / ↓ or BRAKE slows down and reverses.\nSpace or DRIFT slides the tail out", Layout.BottomRight(680, 150, -300, 380));
+        Label(dim, "Title", "HOW TO DRIVE", Layout.Top(900, 100, 0, -170), Title, TextColor, bold: true);
+        ThrottleHint = Hint(dim, "throttle", "Hold W / ↑ or GAS  →  to accelerate", Layout.Bottom(580, 110, 210, 120));
+        BrakeHint = Hint(dim, "airbrakes", "S / ↓ or BRAKE slows down and reverses.\nSpace or DRIFT slides the tail out  →", Layout.Bottom(660, 150, 170, 220));
         TiltHint = Hint(dim, "tilt", "In the air, Q / E or the tilt buttons\npitch the car to land on its wheels", Layout.Right(660, 150, -200, 100));
         Tutorial.SetActive(false);
     }
@@ -309,10 +311,10 @@ internal sealed class GameplayUi
         Label(band, "Title", "LEVEL COMPLETE", Layout.Fill, Title, Color.FromHex("#04281D"), bold: true);
         Label(card, "Stars", "★ ★ ★", Layout.TopStrip(70, -160), 56f, Accent, bold: true);
 
-        var rows = UIBuilder.Object(card, "Figures", Layout.Top(720, 250, -150, -250));
+        var rows = UIBuilder.Object(card, "Figures", Layout.Top(640, 250, -190, -250));
         Reward = FigureRow(rows, "LevelReward", "Level reward", 0);
         Bonus = FigureRow(rows, "CoinsCollected", "Coins collected", 1);
-        UIBuilder.Panel(rows, "Rule", Layout.Top(720, 3, 0, -168), Line).raycastTarget = false;
+        UIBuilder.Panel(rows, "Rule", Layout.Top(640, 3, 0, -168), Line).raycastTarget = false;
         Total = FigureRow(rows, "Total", "Total", 2, highlight: true);
 
         BuildOffer(card);
@@ -332,9 +334,9 @@ internal sealed class GameplayUi
     private static Text FigureRow(RectTransform parent, string name, string caption, int row, bool highlight = false)
     {
         float y = row < 2 ? -row * 78 : -190;
-        var r = UIBuilder.Object(parent, name, Layout.Top(720, 72, 0, y));
+        var r = UIBuilder.Object(parent, name, Layout.Top(640, 72, 0, y));
         Label(r, "Caption", caption, Layout.Stretch(0, 0, 300, 0), highlight ? Heading : Body, highlight ? TextColor : Muted, TextAlign.MiddleLeft, bold: highlight);
-        return Label(r, "Value", "$ 0", Layout.Stretch(420, 0, 0, 0), highlight ? 54f : 42f, highlight ? Accent : TextColor, TextAlign.MiddleRight, bold: true);
+        return Label(r, "Value", "$ 0", Layout.Stretch(340, 0, 0, 0), highlight ? 54f : 42f, highlight ? Accent : TextColor, TextAlign.MiddleRight, bold: true);
     }
 
     private void BuildOffer(Image card)

@@ -49,7 +49,7 @@ internal sealed class LevelBuilder
         b.Scenery();
         b._root.AddComponent(new LevelSettings
         {
-            number = level.Number, title = level.Title, brief = level.Brief, timeLimit = level.TimeLimit, reward = level.Reward,
+            number = level.Number, title = level.Title, brief = level.Brief, tip = level.Tip, timeLimit = level.TimeLimit, reward = level.Reward,
             rewardFactor = level.RewardFactor, extraTime = level.ExtraTime,
         });
         b._root.AddComponent(Route(level.Route));

@@ -16,6 +16,8 @@ public sealed class LevelData
     public string Title { get; init; } = "";
     /// <summary>One line for the start panel: what the level asks of the player.</summary>
     public string Brief { get; init; } = "";
+    /// <summary>A driving tip; a level with one opens on the brief panel instead of the start panel.</summary>
+    public string Tip { get; init; } = "";
     /// <summary>Seconds on the clock at the start (the level's time limit).</summary>
     public float TimeLimit { get; init; }
     public int Reward { get; init; }

@@ -78,7 +78,7 @@ public static class LevelFile
 
         public LevelData? Level(JsonElement root, int expectedNumber)
         {
-            if (!Object(root, "", ["level", "title", "brief", "timeLimit", "reward", "rewardFactor", "extraTime", "theme",
+            if (!Object(root, "", ["level", "title", "brief", "tip", "timeLimit", "reward", "rewardFactor", "extraTime", "theme",
                     "groundHeight", "groundHazard", "roads", "ramps", "blocks", "coinRows", "checkpoints", "finish",
                     "explosives", "healthPacks", "zones", "route"]))
                 return null;
@@ -98,6 +98,7 @@ public static class LevelFile
                 Number = number,
                 Title = String(root, "title", "", required: true),
                 Brief = String(root, "brief", "", required: false),
+                Tip = String(root, "tip", "", required: false),
                 TimeLimit = Number(root, "timeLimit", "", min: 10f),
                 Reward = Int(root, "reward", "", min: 0),
                 RewardFactor = Int(root, "rewardFactor", "", min: 1),

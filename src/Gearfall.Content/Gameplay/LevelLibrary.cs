@@ -1,7 +1,7 @@
 namespace Gearfall.Content.Gameplay;
 
 /// <summary>
-/// The level files of the gameplay scene, in assets/levels next to the executable. Each file is read
+/// The level files of the gameplay scene, in the levels folder of the game's assets. Each file is read
 /// once per process; tests point <see cref="Directory"/> elsewhere to try broken files.
 /// </summary>
 public static class LevelLibrary
@@ -35,16 +35,6 @@ public static class LevelLibrary
         lock (Cache) Cache.Clear();
     }
 
-    private static string FindDefaultDirectory()
-    {
-        var nextToApp = Path.Combine(AppContext.BaseDirectory, "assets", "levels");
-        if (System.IO.Directory.Exists(nextToApp)) return nextToApp;
-        // Running from a source checkout (tools, tests with the output folder inside the tree).
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets", "levels");
-            if (System.IO.Directory.Exists(candidate)) return candidate;
-        }
-        return nextToApp;
-    }
+    // The engine's assets folder (next to the executable, or GEARFALL_ASSETS), as for sounds and fonts.
+    private static string FindDefaultDirectory() => Path.Combine(Engine.Audio.AudioClip.AssetsRoot, "levels");
 }

@@ -57,7 +57,7 @@ public static class VehicleCatalog
             paint = new Color(0.86f, 0.18f, 0.14f),
             model = () => Car(new CarShape(3.9f, 1.76f, 0.28f, 0.92f, 0.78f, 0.18f,
                 -1.85f, 0.55f, -1.72f, -0.15f, 1.48f, 0.12f,
-                0.33f, 2.5f, 1.5f, new Color(0.86f, 0.18f, 0.14f), new Color(0.95f, 0.95f, 0.92f), Stripe: true)),
+                0.33f, 2.5f, new Color(0.86f, 0.18f, 0.14f), new Color(0.95f, 0.95f, 0.92f), Stripe: true)),
             settings = () => new CarSettings
             {
                 name = "Hatch", mass = 1050f, maxEngineTorque = 300f, topSpeed = 165f, drivetrain = Drivetrain.FrontWheelDrive,
@@ -71,7 +71,7 @@ public static class VehicleCatalog
             paint = new Color(0.16f, 0.36f, 0.78f),
             model = () => Car(new CarShape(4.6f, 1.84f, 0.28f, 0.9f, 0.8f, 0.22f,
                 -1.25f, 0.75f, -1.0f, 0.05f, 1.44f, 0.13f,
-                0.34f, 2.8f, 1.56f, new Color(0.16f, 0.36f, 0.78f), new Color(0.85f, 0.85f, 0.9f))),
+                0.34f, 2.8f, new Color(0.16f, 0.36f, 0.78f), new Color(0.85f, 0.85f, 0.9f))),
             settings = () => new CarSettings { name = "Sedan", mass = 1250f, maxEngineTorque = 400f, topSpeed = 185f },
         },
         new VehicleInfo
@@ -80,7 +80,7 @@ public static class VehicleCatalog
             paint = new Color(0.98f, 0.76f, 0.08f),
             model = () => Car(new CarShape(4.4f, 1.95f, 0.2f, 0.78f, 0.62f, 0.35f,
                 -1.2f, 0.55f, -0.9f, -0.15f, 1.16f, 0.2f,
-                0.35f, 2.7f, 1.66f, new Color(0.98f, 0.76f, 0.08f), new Color(0.1f, 0.1f, 0.12f), Spoiler: true, Stripe: true)),
+                0.35f, 2.7f, new Color(0.98f, 0.76f, 0.08f), new Color(0.1f, 0.1f, 0.12f), Spoiler: true, Stripe: true)),
             settings = () => new CarSettings
             {
                 name = "Racer", mass = 1150f, maxEngineTorque = 420f, topSpeed = 225f, centerOfMass = new Vector3(0f, 0.34f, 0f),
@@ -95,7 +95,7 @@ public static class VehicleCatalog
             paint = new Color(0.2f, 0.55f, 0.3f),
             model = () => Car(new CarShape(4.5f, 1.95f, 0.45f, 1.18f, 1.08f, 0.15f,
                 -2.1f, 0.6f, -2.0f, -0.05f, 1.95f, 0.1f,
-                0.42f, 2.75f, 1.66f, new Color(0.2f, 0.55f, 0.3f), new Color(0.15f, 0.15f, 0.15f), RoofRack: true, BullBar: true)),
+                0.42f, 2.75f, new Color(0.2f, 0.55f, 0.3f), new Color(0.15f, 0.15f, 0.15f), RoofRack: true, BullBar: true)),
             settings = () => new CarSettings
             {
                 name = "Ranger", mass = 1750f, maxEngineTorque = 520f, topSpeed = 165f, drivetrain = Drivetrain.AllWheelDrive,
@@ -108,7 +108,7 @@ public static class VehicleCatalog
             name = "Hauler", kind = VehicleKind.Truck, speed = 0.38f, handling = 0.35f, acceleration = 0.3f, brake = 0.45f,
             paint = new Color(0.92f, 0.45f, 0.1f),
             model = () => Truck(new TruckShape(7.2f, 2.3f, 2.6f, false, 2.55f, 2.3f,
-                0.52f, 4.1f, 1.9f, new Color(0.92f, 0.45f, 0.1f), new Color(0.9f, 0.9f, 0.86f), new Color(0.15f, 0.35f, 0.6f))),
+                0.52f, 4.1f, new Color(0.92f, 0.45f, 0.1f), new Color(0.9f, 0.9f, 0.86f), new Color(0.15f, 0.35f, 0.6f))),
             settings = TruckSettings("Hauler", 115f),
         },
         new VehicleInfo
@@ -116,7 +116,7 @@ public static class VehicleCatalog
             name = "Mover", kind = VehicleKind.Truck, speed = 0.34f, handling = 0.4f, acceleration = 0.28f, brake = 0.42f,
             paint = new Color(0.2f, 0.3f, 0.55f),
             model = () => Truck(new TruckShape(6.6f, 2.3f, 1.75f, true, 2.75f, 2.6f,
-                0.5f, 3.7f, 1.9f, new Color(0.22f, 0.32f, 0.62f), new Color(0.72f, 0.74f, 0.76f), new Color(0.85f, 0.2f, 0.15f))),
+                0.5f, 3.7f, new Color(0.22f, 0.32f, 0.62f), new Color(0.72f, 0.74f, 0.76f), new Color(0.85f, 0.2f, 0.15f))),
             settings = TruckSettings("Mover", 105f),
         },
     ];
@@ -182,7 +182,7 @@ public static class VehicleCatalog
         lights.AddComponent<MeshFilter>().sharedMesh = model.Lights;
         lights.AddComponent(new MeshRenderer
         {
-            material = new Material(Color.White, "Lamps") { emission = new Color(0.55f, 0.5f, 0.4f) },
+            material = new Material(Color.White, "Lamps") { unlit = true },
             castShadows = false,
         });
 

@@ -32,12 +32,31 @@ internal static class VehicleModels
     private static readonly Color HeadLamp = new(1f, 0.96f, 0.8f);
     private static readonly Color TailLamp = new(0.9f, 0.08f, 0.06f);
     private static readonly Color Indicator = new(1f, 0.55f, 0.1f);
+    private static readonly Color Plate = new(0.95f, 0.93f, 0.8f);
+
+    /// <summary>A dark wheel arch on a body side: a half-octagon around the wheel, clipped to the body's height.</summary>
+    private static void Arch(MeshKit kit, float x, float z, float centerY, float radius, float bottom, float top, float side)
+    {
+        const int n = 8;
+        var inside = new Vector3(x - side, centerY, z);
+        var c = new Vector3(x, centerY, z);
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = i * MathF.PI / n, a1 = (i + 1) * MathF.PI / n;
+            Vector3 P(float a) => new(x, Math.Clamp(centerY + MathF.Sin(a) * radius, bottom, top), z + MathF.Cos(a) * radius);
+            var p0 = P(a0); var p1 = P(a1);
+            var c0 = new Vector3(x, Math.Clamp(centerY, bottom, top), z);
+            if (Vector3.DistanceSquared(p0, p1) < 1e-6f) continue;
+            kit.Tri(c0 with { Z = p0.Z }, p0, p1, Trim, inside);
+            kit.Tri(c0 with { Z = p0.Z }, p1, c0 with { Z = p1.Z }, Trim, inside);
+        }
+    }
 
     /// <summary>Shape of a car with a lower hull, a cabin and its details.</summary>
     internal sealed record CarShape(
         float Length, float Width, float Clearance, float DeckRear, float DeckFront, float NoseSetback,
         float CabinRear, float CabinFront, float RoofRear, float RoofFront, float RoofHeight, float CabinTaper,
-        float WheelRadius, float WheelBase, float Track,
+        float WheelRadius, float WheelBase,
         Color Paint, Color Accent, bool Spoiler = false, bool RoofRack = false, bool Stripe = false, bool BullBar = false);
 
     public static VehicleModel Car(CarShape s)
@@ -52,7 +71,7 @@ internal static class VehicleModels
         float DeckAt(float z) => MathUtil.LerpUnclamped(s.DeckRear, s.DeckFront, (z - (-hl + 0.08f)) / (hl - s.NoseSetback - (-hl + 0.08f)));
 
         // Sills: a darker band along the bottom reads as ground shadow and hides the wheel tops.
-        kit.Box(new Vector3(0, yb + 0.06f, 0), new Vector3(s.Width + 0.02f, 0.12f, s.WheelBase - s.WheelRadius * 2.3f), Trim, subdivide: true);
+        kit.Box(new Vector3(0, yb + 0.05f, 0), new Vector3(s.Width + 0.02f, 0.1f, s.WheelBase - s.WheelRadius * 2.5f), Trim, subdivide: true);
 
         // Cabin.
         float cb = MathF.Min(DeckAt(s.CabinRear), DeckAt(s.CabinFront)) - 0.02f;
@@ -69,8 +88,8 @@ internal static class VehicleModels
         }
 
         // Bumpers and grille.
-        kit.Box(new Vector3(0, yb + 0.12f, hl + 0.04f), new Vector3(s.Width - 0.06f, 0.22f, 0.14f), Trim);
-        kit.Box(new Vector3(0, yb + 0.12f, -hl - 0.04f), new Vector3(s.Width - 0.06f, 0.22f, 0.14f), Trim);
+        kit.Box(new Vector3(0, yb + 0.1f, hl + 0.04f), new Vector3(s.Width - 0.06f, 0.16f, 0.14f), Trim);
+        kit.Box(new Vector3(0, yb + 0.1f, -hl - 0.04f), new Vector3(s.Width - 0.06f, 0.16f, 0.14f), Trim);
         float noseH = yb + (s.DeckFront - yb) * 0.55f;
         kit.Box(new Vector3(0, noseH, hl - s.NoseSetback * 0.35f + 0.01f), new Vector3(s.Width * 0.42f, 0.12f, 0.06f), Trim.Scaled(1.6f));
         if (s.BullBar)
@@ -116,14 +135,24 @@ internal static class VehicleModels
             lamps.Box(new Vector3(side * (hw - 0.22f), s.DeckRear - 0.12f, -hl - 0.005f), new Vector3(0.32f, 0.11f, 0.05f), TailLamp);
         }
 
-        return Finish(kit, lamps, s.WheelRadius, s.WheelRadius * 0.72f + 0.08f, s.WheelBase, s.Track,
+        // Wheels stand a little proud of the body sides, in dark arches.
+        float wheelWidth = s.WheelRadius * 0.72f + 0.08f;
+        float halfTrack = hw - wheelWidth * 0.5f + 0.05f;
+        foreach (float side in new[] { -1f, 1f })
+            foreach (float z in new[] { -s.WheelBase / 2f, s.WheelBase / 2f })
+                Arch(kit, side * (hw + 0.006f), z, s.WheelRadius, s.WheelRadius * 1.18f, yb, MathF.Min(DeckAt(z) - 0.04f, s.WheelRadius * 2.25f), side);
+        // Number plates.
+        kit.Box(new Vector3(0, yb + 0.3f, -hl - 0.012f), new Vector3(0.5f, 0.12f, 0.02f), Plate, subdivide: false);
+        kit.Box(new Vector3(0, yb + 0.12f, hl + 0.115f), new Vector3(0.5f, 0.12f, 0.02f), Plate, subdivide: false);
+
+        return Finish(kit, lamps, s.WheelRadius, wheelWidth, s.WheelBase, halfTrack * 2f,
             new Vector3(0, yb + 0.28f, 0), new Vector3(s.Width - 0.1f, 0.5f, s.Length - 0.2f), s.Length, s.Width, s.RoofHeight, yb);
     }
 
     /// <summary>Shape of a truck: a cab ahead of a cargo box on a ladder chassis.</summary>
     internal sealed record TruckShape(
         float Length, float Width, float CabLength, bool CabOver, float CabHeight, float BoxHeight,
-        float WheelRadius, float WheelBase, float Track, Color Cab, Color Cargo, Color Stripe);
+        float WheelRadius, float WheelBase, Color Cab, Color Cargo, Color Stripe);
 
     public static VehicleModel Truck(TruckShape s)
     {
@@ -194,7 +223,17 @@ internal static class VehicleModels
             lamps.Box(new Vector3(side * (hw - 0.15f), boxBottom + 0.2f, boxRear - 0.02f), new Vector3(0.2f, 0.2f, 0.04f), TailLamp);
         }
 
-        return Finish(kit, lamps, s.WheelRadius, s.WheelRadius * 0.8f + 0.12f, s.WheelBase, s.Track,
+        float wheelWidth = s.WheelRadius * 0.8f + 0.12f;
+        float halfTrack = hw - wheelWidth * 0.5f + 0.1f;
+        foreach (float side in new[] { -1f, 1f })
+            foreach (float z in new[] { -s.WheelBase / 2f, s.WheelBase / 2f })
+            {
+                kit.Box(new Vector3(side * halfTrack, s.WheelRadius * 2f + 0.07f, z), new Vector3(wheelWidth + 0.12f, 0.06f, s.WheelRadius * 2.3f), Trim);
+                kit.Box(new Vector3(side * halfTrack, s.WheelRadius * 1.5f + 0.07f, z - s.WheelRadius * 1.15f), new Vector3(wheelWidth + 0.12f, s.WheelRadius + 0.06f, 0.05f), Trim, subdivide: false);
+            }
+        kit.Box(new Vector3(0, floor + 0.02f, -hl - 0.03f), new Vector3(0.5f, 0.12f, 0.02f), Plate, subdivide: false);
+
+        return Finish(kit, lamps, s.WheelRadius, wheelWidth, s.WheelBase, halfTrack * 2f,
             new Vector3(0, floor + 0.35f, 0), new Vector3(s.Width - 0.1f, 0.8f, s.Length - 0.3f), s.Length, s.Width, MathF.Max(s.CabHeight, boxTop), frameY - 0.15f);
     }
 

@@ -175,7 +175,8 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     {
         if (!rb._registered) return;
         rb._registered = false;
-        foreach (var c in rb._colliders)
+        // DetachShapes takes each collider out of this list, so walk a copy.
+        foreach (var c in rb._colliders.ToArray())
         {
             DetachShapes(c);
             c._owner = null;

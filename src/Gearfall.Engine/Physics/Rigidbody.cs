@@ -118,7 +118,8 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            if (_body == null) return transform.position;
+            // A transform moved by game code since the last step is where the body is about to be.
+            if (_body == null || transform.Version != _syncedVersion) return transform.position;
             return JConv.V(_body.Position) - Vector3.Transform(_com, JConv.Q(_body.Orientation));
         }
         set { transform.position = value; World.Physics.TeleportNow(this); }
@@ -126,7 +127,7 @@ public sealed class Rigidbody : Component
 
     public Quaternion rotation
     {
-        get => _body == null ? transform.rotation : JConv.Q(_body.Orientation);
+        get => _body == null || transform.Version != _syncedVersion ? transform.rotation : JConv.Q(_body.Orientation);
         set { transform.rotation = value; World.Physics.TeleportNow(this); }
     }
 

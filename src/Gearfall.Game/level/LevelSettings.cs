@@ -16,6 +16,8 @@ public class LevelSettings : Behaviour
     public int number;
     public string title = "";
     public string brief = "";
+    /// <summary>With a tip the level opens on the brief panel, which shows it; without, on the start panel.</summary>
+    public string tip = "";
     public float timeLimit = 120f;
     public int reward = 100;
     public int rewardFactor = 5;
@@ -27,11 +29,13 @@ public class LevelSettings : Behaviour
     /// <summary>The extra-time offer's control; its call to UpdateTime gets this level's seconds.</summary>
     public Button? extraTimeButton;
     public Text[] titleTexts = [], briefTexts = [], limitTexts = [], rewardTexts = [];
-    public Text? extraTimeText;
+    public Text? extraTimeText, tipText;
 
     /// <summary>The setting's sky and sunlight.</summary>
     public Camera? sky;
     public Color skyColor = Color.White;
+    /// <summary>The engine's sky gradient instead of one plain colour.</summary>
+    public bool skyGradient;
     public Light? sun;
     public Color sunColor = Color.White;
     public float sunIntensity = 1f;
@@ -52,8 +56,21 @@ public class LevelSettings : Behaviour
         foreach (var t in briefTexts) Write(t, brief);
         foreach (var t in limitTexts) Write(t, GameManagerScript.FormatClock(timeLimit));
         foreach (var t in rewardTexts) Write(t, "$ " + reward.ToString(CultureInfo.InvariantCulture));
+        Write(tipText, "TIP  ·  " + tip);
+        if (ui != null)
+        {
+            // A restart at a checkpoint goes straight on, like its skipped intro; a fresh run opens one of the two panels.
+            bool restart = GameManagerScript.lifeUsed is 1 or 2;
+            bool brief = tip.Length > 0;
+            ui.briefPanel?.SetActive(!restart && brief);
+            ui.levelStartPanel?.SetActive(!restart && !brief);
+        }
         Write(extraTimeText, "+" + ((int)extraTime).ToString(CultureInfo.InvariantCulture) + " s");
-        if (sky != null) sky.backgroundColor = skyColor;
+        if (sky != null)
+        {
+            sky.backgroundColor = skyColor;
+            sky.clearFlags = skyGradient ? CameraClear.Skybox : CameraClear.SolidColor;
+        }
         if (sun != null)
         {
             sun.color = sunColor;

@@ -43,6 +43,8 @@ public sealed class CarCamera : Behaviour
     public float cinematicOrbitSpeed = 18f;
 
     private Camera? _camera;
+    private CarController? _framed;
+    private float _bodyHeight;
     private float _yaw, _height, _orbit;
     private bool _placed;
 
@@ -80,13 +82,20 @@ public sealed class CarCamera : Behaviour
         if (!playerCar.IsAlive()) return;
         float dt = Time.deltaTime;
         var car = playerCar!.transform;
+        // Framed for a car; longer vehicles are watched from farther away.
+        float k = Math.Clamp(playerCar.wheelBase / 2.7f, 1f, 2f);
+        if (_framed != playerCar) { _framed = playerCar; _bodyHeight = BodyHeight(playerCar); }
+        // Tall vehicles: look over the roof from a little farther back.
+        float distance = this.distance * k + MathF.Max(0f, _bodyHeight - 1.6f) * 1.5f;
+        float height = MathF.Max(this.height * k, _bodyHeight + 0.9f);
+        float targetHeight = MathF.Max(this.targetHeight * k, _bodyHeight * 0.6f);
         var target = car.position + Vector3.UnitY * targetHeight;
 
         if (cameraMode == CarCameraMode.Cinematic)
         {
             _orbit = MathUtil.Wrap360(_orbit + cinematicOrbitSpeed * dt);
-            var offset = Vector3.Transform(new Vector3(0, 0, -cinematicRadius), MathUtil.FromEuler(0, _orbit, 0));
-            var pos = target + offset + Vector3.UnitY * (cinematicHeight - targetHeight);
+            var offset = Vector3.Transform(new Vector3(0, 0, -cinematicRadius * k), MathUtil.FromEuler(0, _orbit, 0));
+            var pos = target + offset + Vector3.UnitY * (cinematicHeight * k - targetHeight);
             transform.position = _placed ? Vector3.Lerp(transform.position, pos, 1f - MathF.Exp(-dt * 3f)) : pos;
             transform.LookAt(target);
             _placed = true;
@@ -127,6 +136,16 @@ public sealed class CarCamera : Behaviour
             float wanted = minFieldOfView + (maxFieldOfView - minFieldOfView) * t;
             _camera.fieldOfView += (wanted - _camera.fieldOfView) * (1f - MathF.Exp(-dt * 2f));
         }
+    }
+
+    /// <summary>How far the car's colliders reach above its origin (it is upright when first framed).</summary>
+    private static float BodyHeight(CarController car)
+    {
+        var rb = car.Rigidbody;
+        if (rb == null) return 1.4f;
+        float top = 0f;
+        foreach (var c in rb.Colliders) top = MathF.Max(top, c.bounds.max.Y - car.transform.position.Y);
+        return top > 0.3f ? MathF.Min(top, 6f) : 1.4f;
     }
 
     private Vector3 PullIn(Vector3 target, Vector3 camPos)

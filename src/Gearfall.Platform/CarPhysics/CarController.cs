@@ -166,7 +166,6 @@ public class CarController : Behaviour
         }
 
         var up = transform.up;
-        var fwd = transform.forward;
         var vel = _rb.velocity;
         _vel = vel;
         _angVel = _rb.angularVelocity;
@@ -506,7 +505,7 @@ public class CarController : Behaviour
         }
         if (s.yawAssist <= 0f || groundedWheelCount < 3 || MathF.Abs(forwardSpeed) < 3f || _rb == null) return;
 
-        float wheelBase = WheelBase();
+        float wheelBase = this.wheelBase;
         float steerRad = (FrontLeftWheel?.steerAngle ?? 0f) * MathUtil.Deg2Rad;
         float target = forwardSpeed * MathF.Tan(steerRad) / MathF.Max(0.5f, wheelBase);
         float maxRate = s.sidewaysGrip * Gravity / MathF.Max(1f, MathF.Abs(forwardSpeed)) * 1.15f;
@@ -525,10 +524,14 @@ public class CarController : Behaviour
         _rb.AddTorque(up * ((target - yawRate) * gain), ForceMode.VelocityChange);
     }
 
-    private float WheelBase()
+    /// <summary>Distance between the front and rear axles, metres.</summary>
+    public float wheelBase
     {
-        if (FrontLeftWheel == null || RearLeftWheel == null) return 2.6f;
-        return MathF.Abs(transform.InverseTransformPoint(FrontLeftWheel.transform.position).Z - transform.InverseTransformPoint(RearLeftWheel.transform.position).Z);
+        get
+        {
+            if (FrontLeftWheel == null || RearLeftWheel == null) return 2.6f;
+            return MathF.Abs(transform.InverseTransformPoint(FrontLeftWheel.transform.position).Z - transform.InverseTransformPoint(RearLeftWheel.transform.position).Z);
+        }
     }
 
     // ------------------------------------------------------------------ reset

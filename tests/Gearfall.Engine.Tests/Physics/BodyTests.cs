@@ -51,11 +51,11 @@ public class BodyTests
     }
 
     [Theory]
-    [InlineData(ForceMode.Force, 0.02f)]          // 2 N for one 0.01 s step on 1 kg
-    [InlineData(ForceMode.Impulse, 2f)]
-    [InlineData(ForceMode.VelocityChange, 4f)]    // mass ignored
-    [InlineData(ForceMode.Acceleration, 0.04f)]
-    public void Force_modes_change_velocity_as_named(ForceMode mode, float expectedSpeed)
+    [InlineData(ForceMode.Force, 2f, true)]            // 4 N on 2 kg for one step
+    [InlineData(ForceMode.Impulse, 2f, false)]
+    [InlineData(ForceMode.VelocityChange, 4f, false)]  // mass ignored
+    [InlineData(ForceMode.Acceleration, 4f, true)]
+    public void Force_modes_change_velocity_as_named(ForceMode mode, float expected, bool perSecond)
     {
         Rigidbody box = null!;
         var w = TestWorld.Create(world =>
@@ -68,6 +68,7 @@ public class BodyTests
         box.AddForce(new Vector3(4f, 0f, 0f), mode);
         int steps = w.Physics.StepCount;
         while (w.Physics.StepCount == steps) w.Frame(0.001f);
+        float expectedSpeed = perSecond ? expected * w.Time.fixedDeltaTime : expected;
         Assert.Equal(expectedSpeed, box.velocity.X, 0.001f);
         Assert.Equal(0f, box.angularVelocity.Length(), 0.001f);
     }

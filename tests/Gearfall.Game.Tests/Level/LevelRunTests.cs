@@ -1,0 +1,491 @@
+using System.Numerics;
+using Gearfall.Engine;
+using Gearfall.Engine.Physics;
+using Gearfall.Engine.UI;
+using Gearfall.Platform.Controls;
+
+namespace Gearfall.Game.Tests.Level;
+
+/// <summary>The level run in the real gameplay scene: timer, end sequences, restarts, revive, results and navigation.</summary>
+public class LevelRunTests
+{
+    private static void Click(GameplayWorld g, string operation, object? argument = null)
+    {
+        var button = g.World.UI.FindClickable(operation, null, argument);
+        if (button == null)
+        {
+            // A panel opened this frame is laid out at the next one.
+            g.Run(1);
+            button = g.World.UI.FindClickable(operation, null, argument);
+        }
+        Assert.True(button != null, $"no usable button calls {operation}");
+        button!.Click();
+    }
+
+    /// <summary>Presses the button of whichever opening panel the level shows (start or brief).</summary>
+    private static void Begin(GameplayWorld g)
+    {
+        g.Run(1);
+        Click(g, g.Active(g.Ui.briefPanel) ? nameof(UIController.HintOk) : nameof(UIController.StartLevel));
+    }
+
+    private static HealthScript Health(GameplayWorld g) => g.Gm.Vehicle!.GetComponent<HealthScript>()!;
+
+    // ------------------------------------------------------------ timer
+
+    [Theory]
+    [InlineData(125.7f, "02:05")]
+    [InlineData(600f, "10:00")]
+    [InlineData(59.99f, "00:59")]
+    [InlineData(0.999f, "00:00")]
+    [InlineData(-0.01f, "00:00")]
+    public void The_clock_label_truncates_to_whole_seconds(float seconds, string label) =>
+        Assert.Equal(label, GameManagerScript.FormatClock(seconds));
+
+    [Fact]
+    public void The_clock_runs_from_the_first_frame_and_warns_once_at_22_seconds()
+    {
+        var g = GameplayWorld.Start(3);    // level 3 has a 100 s limit
+        g.Run(1);
+        Assert.Equal("01:39", g.Gm.timerText!.text);
+        int warnings = 0;
+        bool wasOn = false;
+        g.RunUntil(() =>
+        {
+            bool on = g.Active(g.Ui.extraTime);
+            if (on && !wasOn)
+            {
+                warnings++;
+                Assert.Equal("00:22", g.Gm.timerText!.text);
+                Assert.True(g.Active(g.Gm.timerTickSound));
+            }
+            wasOn = on;
+            return g.Gm.ended;
+        }, 110f);
+        Assert.Equal(1, warnings);
+        Assert.Equal("00:00", g.Gm.timerText!.text);
+    }
+
+    [Fact]
+    public void Extra_time_adds_time_hides_the_offer_and_the_warning_comes_back()
+    {
+        var g = GameplayWorld.Start(1);
+        Begin(g);
+        g.RunSeconds(6f);
+        g.Gm.Level_clockTime = 22.5f;
+        g.Run(2);
+        Assert.True(g.Active(g.Ui.extraTime));
+        g.Gm.Level_clockTime = 15.5f;
+        Click(g, nameof(GameManagerScript.UpdateTime), 30f);
+        Assert.Equal("00:45", g.Gm.timerText!.text);
+        Assert.False(g.Active(g.Ui.extraTime));
+        Assert.False(g.Active(g.Gm.timerTickSound));
+        Assert.True(g.RunUntil(() => g.Active(g.Ui.extraTime), 30f));
+        Assert.Equal("00:22", g.Gm.timerText!.text);
+    }
+
+    [Fact]
+    public void A_win_is_not_undone_by_a_later_loss()
+    {
+        var g = GameplayWorld.Start(1);
+        g.RunSeconds(6f);
+        g.Gm.StartCoroutine(nameof(GameManagerScript.LevelComplete));
+        g.RunSeconds(3f);
+        g.Gm.StartCoroutine(nameof(GameManagerScript.LevelFailed));
+        g.Gm.Level_clockTime = 0.5f;
+        g.RunSeconds(3f);
+        Assert.True(g.Active(g.Ui.LevelCompleteP));
+        Assert.False(g.Active(g.Ui.LevelFailedP));
+        Assert.DoesNotContain(g.Events, e => e.parameter == "Failed");
+    }
+
+    // ------------------------------------------------------------ cameras and the reset button
+
+    [Fact]
+    public void Camera_switches_and_the_showcase_shot_follow_the_level_run()
+    {
+        var g = GameplayWorld.Start(3);
+        Begin(g);
+        g.RunSeconds(6f);
+        var director = g.Ui.CameraMain!.GetComponent<Platform.Cameras.CameraDirector>()!;
+        Assert.True(director.enabled);
+        Assert.Equal(g.Gm.CarVirtualCamera, director.ActiveVirtualCamera);
+        foreach (var (call, cam) in new[] { ("sidePose", g.Gm.sideposeCamera!), ("CameraOnDepth", g.Gm.cameradepth!), ("CameraOnHight", g.Gm.cameraHight!) })
+        {
+            g.Gm.SendMessage(call, true);
+            g.Run(2);
+            Assert.Equal(cam, director.ActiveVirtualCamera);
+            g.Gm.SendMessage(call, false);
+            g.Run(2);
+            Assert.Equal(g.Gm.CarVirtualCamera, director.ActiveVirtualCamera);
+        }
+
+        g.Gm.Active2ndcamera();
+        g.RunSeconds(0.95f);
+        Assert.True(g.Active(g.Ui.InGameUI));
+        g.RunSeconds(0.1f);
+        Assert.False(g.Active(g.Ui.InGameUI));
+        Assert.True(g.Active(g.Gm.ShowCam));
+        g.RunSeconds(3.9f);
+        Assert.False(g.Active(g.Ui.InGameUI));
+        g.RunSeconds(0.1f);
+        Assert.True(g.Active(g.Ui.InGameUI));
+        Assert.False(g.Active(g.Gm.ShowCam));
+    }
+
+    [Fact]
+    public void The_reset_button_lifts_the_car_upright_and_rests_for_two_seconds_of_game_time()
+    {
+        var g = GameplayWorld.Start(1);
+        Begin(g);
+        g.RunSeconds(6.5f);
+        var t = g.Gm.Vehicle!.transform;
+        t.rotation = MathUtil.FromEuler(20, 35, 70);
+        var before = t.position;
+        Click(g, nameof(GameManagerScript.RCar));
+        Assert.Equal(before.Y + 1f, t.position.Y, 3);
+        Assert.Equal(35f, t.eulerAngles.Y, 1);
+        Assert.Equal(0f, MathUtil.DeltaAngle(0f, t.eulerAngles.Z), 1);
+        var button = g.Gm.ResetB!.GetComponent<Button>()!;
+        Assert.False(button.interactable);
+        g.RunSeconds(1f);
+        g.Ui.PauseGame();
+        g.RunSeconds(3f);
+        Assert.False(button.interactable);   // paused time does not count
+        g.Ui.ResumeGame();
+        g.RunSeconds(1.05f);
+        Assert.True(button.interactable);
+    }
+
+    // ------------------------------------------------------------ results
+
+    [Theory]
+    [InlineData(1, null, 2, true)]    // a fresh installation opens level 2
+    [InlineData(3, 3, 4, true)]
+    [InlineData(2, 3, 3, false)]      // a replay changes nothing
+    [InlineData(3, 30, 30, false)]    // the cap
+    public void Winning_opens_the_next_level_by_the_rules(int level, int? before, int after, bool logged)
+    {
+        var g = GameplayWorld.Start(level, store: s => { if (before is int b) s.SetInt(StoreKeys.LevelsUnlocked, b); });
+        g.RunSeconds(6f);
+        g.Gm.StartCoroutine(nameof(GameManagerScript.LevelComplete));
+        g.RunSeconds(6f);
+        Assert.Equal(after, g.World.Store.GetInt(StoreKeys.LevelsUnlocked));
+        Assert.Equal(logged, g.World.Log.Contains("Levels after 10 " + after));
+    }
+
+    [Fact]
+    public void The_complete_panel_pays_and_shows_the_reward_and_the_multiplied_offer_pays_again()
+    {
+        var g = GameplayWorld.Start(1, network: true, store: s => s.SetInt(StoreKeys.GetCoins, 500));
+        var ads = new RecordingAds();
+        AdGuard.Facade = ads;
+        g.RunSeconds(6f);
+        GameManagerScript.coins = 30;     // as if three coins had been taken (already in the balance)
+        g.Gm.StartCoroutine(nameof(GameManagerScript.LevelComplete));
+        g.RunSeconds(5.6f);
+        Assert.False(g.Active(g.Ui.LevelCompleteP));
+        g.RunSeconds(0.2f);
+
+        Assert.True(g.Active(g.Ui.LevelCompleteP));
+        Assert.Equal(0f, g.World.Time.timeScale);
+        Assert.Equal(("$ 100", "$ 30", "$ 130"), (g.Ui.levelCompleteCoinText!.text, g.Ui.bonusCoinsCollectedText!.text, g.Ui.totalCoinsCollectedText!.text));
+        Assert.Equal(600, g.World.Store.GetInt(StoreKeys.GetCoins));
+
+        // The offer counts 5 … 1 (held), 0, and asks for the video 6.5 s after it opened.
+        var offer = g.Ui.LevelCompleteP!.GetComponentInChildren<Coins5x>()!;
+        Assert.Equal("5", offer.timeText!.text);
+        g.RunSeconds(4.05f);
+        Assert.Equal("1", offer.timeText.text);
+        g.RunSeconds(2f);
+        Assert.Equal("0", offer.timeText.text);
+        Assert.DoesNotContain("ShowRewardedAd", ads.Calls);
+        g.RunSeconds(0.5f);
+        Assert.Contains("ShowRewardedAd", ads.Calls);
+
+        Assert.True(Coins5x.RewardedDone);
+        Assert.Equal(("$ 500", "$ 150", "$ 650"), (g.Ui.levelCompleteCoinText.text, g.Ui.bonusCoinsCollectedText.text, g.Ui.totalCoinsCollectedText.text));
+        Assert.Equal(1000, g.World.Store.GetInt(StoreKeys.GetCoins));
+        Assert.False(g.Active(offer.gameObject));
+
+        // Right after the multiplied reward, the next level asks for no interstitial.
+        ads.Calls.Clear();
+        Click(g, nameof(UIController.LoadNextLevel));
+        Assert.DoesNotContain("ShowInterstitial", ads.Calls);
+    }
+
+    [Fact]
+    public void A_closed_offer_never_asks_for_the_video()
+    {
+        var g = GameplayWorld.Start(1, network: true);
+        var ads = new RecordingAds();
+        AdGuard.Facade = ads;
+        g.RunSeconds(6f);
+        g.Gm.StartCoroutine(nameof(GameManagerScript.LevelComplete));
+        g.RunSeconds(8f);
+        Click(g, nameof(Coins5x.CloseAd));
+        g.RunSeconds(8f);
+        Assert.DoesNotContain("ShowRewardedAd", ads.Calls);
+        Assert.False(Coins5x.RewardedDone);
+        // Without the multiplied reward the next level asks for an interstitial.
+        Click(g, nameof(UIController.LoadNextLevel));
+        Assert.Contains("ShowInterstitial", ads.Calls);
+    }
+
+    [Fact]
+    public void Next_level_stores_the_level_after_clears_the_carried_state_and_builds_it()
+    {
+        var g = GameplayWorld.Start(1);
+        g.RunSeconds(6f);
+        GameManagerScript.coins = 40;
+        GameManagerScript.checkpointname = "L1 Checkpoint";
+        g.Gm.StartCoroutine(nameof(GameManagerScript.LevelComplete));
+        g.RunSeconds(6f);
+        Click(g, nameof(UIController.LoadNextLevel));
+        Assert.Equal((0, null, 0), (GameManagerScript.coins, GameManagerScript.checkpointname, GameManagerScript.lifeUsed));
+        int loads = g.World.Scenes.LoadCount;
+        g.RunSeconds(1.1f);
+        Assert.Equal(loads + 1, g.World.Scenes.LoadCount);
+        Assert.Equal(2, g.World.Store.GetInt(StoreKeys.CurrentLevel));
+        Assert.Equal(1f, g.World.Time.timeScale);
+        g.Run(2);
+        Assert.True(g.World.FindObjectOfType<LevelManager>()!.Levels[1].activeSelf);
+        Assert.Equal("Level No : 2", g.Ui.levelNoText!.text);
+        Assert.Contains(new AnalyticsEvent("LevelProgression", "NextLevel", "Level1"), g.Events);
+    }
+
+    [Fact]
+    public void The_last_level_offers_no_next_level_and_the_control_leads_to_the_menu()
+    {
+        var g = GameplayWorld.Start(3);
+        g.RunSeconds(6f);
+        g.Gm.StartCoroutine(nameof(GameManagerScript.LevelComplete));
+        g.RunSeconds(6f);
+        Assert.False(g.Active(g.Ui.nextLevelButton));
+        Assert.True(g.Active(g.Ui.lastLevelNotice));
+        g.Ui.LoadNextLevel();
+        Assert.True(MMController.DirectLS);
+        g.Run(2);
+        Assert.Equal(0, g.World.Scenes.ActiveIndex);
+        Assert.Equal(3, g.World.Store.GetInt(StoreKeys.CurrentLevel));
+    }
+
+    [Theory]
+    [InlineData("Restart", true)]        // the player's restart: a fresh run, intro again
+    [InlineData("BackToMM", false)]
+    public void Leaving_by_a_button_clears_the_carried_state(string operation, bool sameScene)
+    {
+        var g = GameplayWorld.Start(2);
+        Begin(g);
+        g.RunSeconds(6f);
+        GameManagerScript.lifeUsed = 1;
+        GameManagerScript.coins = 70;
+        GameManagerScript.checkpointname = "L2 Checkpoint A";
+        GameManagerScript.checkpointpostion = new Vector3(0, 0, 60);
+        Click(g, nameof(UIController.PauseGame));
+        Click(g, operation);
+        g.Run(2);
+        Assert.Equal((0, 0, null, false), (GameManagerScript.lifeUsed, GameManagerScript.coins, GameManagerScript.checkpointname, GameManagerScript.checkpointactive));
+        Assert.Equal(sameScene ? 1 : 0, g.World.Scenes.ActiveIndex);
+        Assert.Equal(1f, g.World.Time.timeScale);
+        if (sameScene)
+        {
+            Assert.Equal(GameplaySpawn, g.Gm.Vehicle!.transform.position);
+            g.RunSeconds(0.5f);
+            Assert.True(g.Active(g.Ui.raceStart));      // the intro plays again
+        }
+    }
+
+    private static readonly Vector3 GameplaySpawn = Content.Gameplay.GameplayScene.Spawn;
+
+    // ------------------------------------------------------------ crashes after a checkpoint
+
+    [Fact]
+    public void A_crash_after_a_checkpoint_restarts_there_and_the_next_opens_the_revive_offer()
+    {
+        var g = GameplayWorld.Start(2);
+        var input = g.World.Input;
+        Begin(g);
+        input.SetOverride(DrivingInputNames.Throttle, 1f);
+
+        // Full throttle straight down the causeway: through checkpoint A, over the first jump, into the barrel line.
+        Assert.True(g.RunUntil(() => GameManagerScript.checkpointname == "L2 Checkpoint A", 20f));
+        Assert.True(g.RunUntil(() => !Health(g).enabled, 20f), "the car did not crash");
+        int loads = g.World.Scenes.LoadCount;
+        float crashedAt = g.World.Time.realtimeSinceStartup;
+        Assert.True(g.RunUntil(() => g.World.Scenes.LoadCount > loads, 5f));
+        Assert.InRange(g.World.Time.realtimeSinceStartup - crashedAt, 2.5f - 0.05f, 2.5f + 0.05f);
+
+        // The reload is a run that starts at the checkpoint, without the intro.
+        Assert.Equal(1, GameManagerScript.lifeUsed);
+        Assert.False(GameManagerScript.checkpointactive);
+        var vehicle = g.Gm.Vehicle!;
+        Assert.Equal(new Vector3(0, 0, 60), vehicle.transform.position);
+        Assert.Equal(Quaternion.Identity, vehicle.transform.rotation);
+        Assert.All(g.Gm.Vehicles, v => Assert.Null(v.transform.parent));
+        Assert.All(g.Gm.Vehicles, v => Assert.False(v.GetComponent<Rigidbody>()!.isKinematic));
+        Assert.False(g.World.Find("L2 Checkpoint A", includeInactive: true)!.activeSelf);
+        g.Run(2);
+        Assert.True(g.Active(g.Ui.InGameUI));
+        Assert.False(g.Active(g.Ui.raceStart));
+        Assert.False(g.Active(g.Ui.fadePanel));
+        Assert.False(g.Active(g.Ui.briefPanel) || g.Active(g.Ui.levelStartPanel));
+        Assert.Equal("01:59", g.Gm.timerText!.text);   // a fresh clock
+
+        // Crash again (still holding the throttle: too slow for the jump, down into the mine field).
+        Assert.True(g.RunUntil(() => !Health(g).enabled, 20f), "the car did not crash a second time");
+        float wreckedAt = g.World.Time.realtimeSinceStartup;
+        Assert.True(g.RunUntil(() => g.Active(g.Ui.revivePanel), 3f));
+        Assert.InRange(g.World.Time.realtimeSinceStartup - wreckedAt, 2f - 0.05f, 2f + 0.05f);
+        Assert.Equal(0f, g.World.Time.timeScale);
+        Assert.Equal(loads + 1, g.World.Scenes.LoadCount);
+
+        // Left alone, the countdown shows the failed panel 7 s later, the game still frozen.
+        float openedAt = g.World.Time.realtimeSinceStartup;
+        var label = g.Ui.revivePanel!.GetComponentInChildren<ReviveTimer>()!.timeText!;
+        Assert.Equal("5", label.text);
+        Assert.True(g.RunUntil(() => g.Active(g.Ui.LevelFailedP), 8f));
+        Assert.InRange(g.World.Time.realtimeSinceStartup - openedAt, 7f - 0.05f, 7f + 0.05f);
+        Assert.False(g.Active(g.Ui.revivePanel));
+        Assert.Equal(0f, g.World.Time.timeScale);
+        Assert.DoesNotContain(g.Events, e => e.parameter == "Failed");
+        input.SetOverride(DrivingInputNames.Throttle, null);
+    }
+
+    [Fact]
+    public void A_watched_revive_video_restarts_at_the_checkpoint()
+    {
+        var g = GameplayWorld.Start(2, network: true);
+        AdGuard.Facade = new RecordingAds();
+        GameManagerScript.lifeUsed = 1;
+        GameManagerScript.checkpointname = "L2 Checkpoint B";
+        GameManagerScript.checkpointpostion = new Vector3(40, 0, 330);
+        g.RunSeconds(6f);
+        Health(g).Damage(5f);
+        Assert.True(g.RunUntil(() => g.Active(g.Ui.revivePanel), 3f));
+        int loads = g.World.Scenes.LoadCount;
+        Click(g, nameof(UIController.ReviveButton));
+        Assert.True(g.RunUntil(() => g.World.Scenes.LoadCount > loads, 2f));
+        Assert.Equal(2, GameManagerScript.lifeUsed);
+        Assert.Equal(new Vector3(40, 0, 330), g.Gm.Vehicle!.transform.position);
+        Assert.Equal(1f, g.World.Time.timeScale);
+    }
+
+    // ------------------------------------------------------------ screens
+
+    [Fact]
+    public void The_tutorial_runs_at_the_first_start_only_and_holds_the_game()
+    {
+        var g = GameplayWorld.Start(1, tutorial: true);
+        g.Run(2);
+        Begin(g);
+        g.RunSeconds(0.6f);
+        Assert.Equal(0f, g.World.Time.timeScale);
+        Assert.True(g.Active(g.Ui.throttle));
+        g.RunSeconds(3f);
+        Assert.True(g.Active(g.Ui.airbrakes));
+        g.RunSeconds(3f);
+        Assert.True(g.Active(g.Ui.tilt));
+        g.RunSeconds(3f);
+        Assert.False(g.Active(g.Ui.TutorialPanel));
+        Assert.Equal(1f, g.World.Time.timeScale);
+
+        g.Ui.Restart();
+        g.Run(2);
+        Begin(g);
+        g.RunSeconds(1f);
+        Assert.False(g.Active(g.Ui.TutorialPanel));
+    }
+
+    [Fact]
+    public void Pausing_during_the_intro_holds_it_until_resume()
+    {
+        var g = GameplayWorld.Start(1);
+        Begin(g);
+        g.RunSeconds(1f);
+        Click(g, nameof(UIController.PauseGame));
+        Assert.Equal(0f, g.World.Audio.ListenerVolume, 3);
+        g.RunSeconds(10f);
+        Assert.True(g.Active(g.Ui.raceStart));
+        Assert.True(g.Gm.Vehicle!.GetComponent<Rigidbody>()!.isKinematic);
+        Click(g, nameof(UIController.ResumeGame));
+        g.RunSeconds(4.5f);
+        Assert.True(g.Active(g.Ui.InGameUI));
+        Assert.False(g.Gm.Vehicle.GetComponent<Rigidbody>()!.isKinematic);
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "noInternet" }, new string[0])]
+    [InlineData(true, new[] { "pause ad running inside if", "pause ad running", "Pause" }, new[] { "ShowInterstitial", "ShowBigBanner MediumRectangle TopLeft" })]
+    public void The_pause_ads_follow_the_ad_guard(bool network, string[] lines, string[] calls)
+    {
+        var g = GameplayWorld.Start(1, network: network);
+        var ads = new RecordingAds();
+        AdGuard.Facade = ads;
+        g.RunSeconds(6f);
+        Begin(g);
+        ads.Calls.Clear();
+        Click(g, nameof(UIController.PauseGame));
+        g.RunSeconds(0.3f);
+        foreach (var line in lines) Assert.Contains(line, g.World.Log.Lines);
+        Assert.Equal(calls, ads.Calls.ToArray());
+    }
+
+    [Fact]
+    public void The_pause_panel_slides_its_promotions_in_again()
+    {
+        var g = GameplayWorld.Start(1);
+        g.RunSeconds(6f);
+        Begin(g);
+        Click(g, nameof(UIController.PauseGame));
+        var ads = g.Ui.PausePanel!.transform.Find("ads")!;
+        var tweens = Enumerable.Range(0, 2).Select(i => ads.GetChild(i).gameObject.GetComponent<Engine.Animation.PositionTween>()!).ToArray();
+        Assert.All(tweens, t => Assert.True(t.enabled && t.Factor == 0f));
+        g.RunSeconds(1f);
+        Assert.All(tweens, t => Assert.Equal(1f, t.Factor));
+        Click(g, nameof(UIController.ResumeGame));
+        Click(g, nameof(UIController.PauseGame));
+        Assert.All(tweens, t => Assert.Equal(0f, t.Factor));
+        g.RunSeconds(1f);
+        Click(g, nameof(UIController.OpenAd1));
+        Assert.Contains(Content.Gameplay.GameplayUi.PromoLink1, ((Engine.Platform.HeadlessPlatform)g.World.Platform).OpenedUrls);
+    }
+
+    // ------------------------------------------------------------ broken levels
+
+    [Fact]
+    public void A_broken_level_file_shows_a_message_naming_file_and_field_and_other_levels_play()
+    {
+        var dir = Directory.CreateTempSubdirectory("gearfall-levels-");
+        foreach (var f in Directory.GetFiles(RepoPaths.Levels, "*.json")) File.Copy(f, Path.Combine(dir.FullName, Path.GetFileName(f)));
+        var path = Path.Combine(dir.FullName, "level2.json");
+        File.WriteAllText(path, File.ReadAllText(path).Replace("\"timeLimit\": 120", "\"timeLimit\": \"two minutes\""));
+
+        var g = GameplayWorld.Start(2, levelsDir: dir.FullName);
+        g.World.RethrowExceptions = false;
+        g.Run(5);
+        var panel = g.World.Find("Canvas/LevelProblemPanel");
+        Assert.NotNull(panel);
+        var message = panel!.GetComponentInChildren<LevelProblem>()!.messageText!.text;
+        Assert.Contains("level2.json: timeLimit: must be a number", message);
+        Assert.Equal(0f, g.World.Time.timeScale);
+        Assert.False(g.Active(g.Ui.levelStartPanel));
+        Assert.Contains(g.World.Log.Entries, e => e.Level == Engine.LogLevel.Error && e.Message.Contains("level2.json: timeLimit"));
+        Click(g, nameof(UIController.BackToMM));
+
+        var ok = GameplayWorld.Start(1, levelsDir: dir.FullName);
+        ok.Run(5);
+        Assert.Null(ok.World.Find("Canvas/LevelProblemPanel"));
+        Assert.True(ok.World.FindObjectOfType<LevelManager>()!.Levels[0].activeSelf);
+        dir.Delete(recursive: true);
+    }
+
+    [Fact]
+    public void A_stored_level_without_content_says_so_instead_of_an_empty_world()
+    {
+        var g = GameplayWorld.Start(7);
+        g.Run(5);
+        Assert.Contains("Level 7 does not exist", g.World.FindObjectOfType<LevelProblem>()!.messageText!.text);
+        Assert.False(g.Gm.allowTimer);
+    }
+}

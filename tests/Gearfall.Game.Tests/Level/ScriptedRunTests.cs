@@ -1,0 +1,103 @@
+using System.Globalization;
+using Gearfall.Engine.Scripting;
+using Gearfall.Platform.CarPhysics;
+
+namespace Gearfall.Game.Tests.Level;
+
+/// <summary>Whole level runs driven by scripts, as the scripted-run tool plays them headless.</summary>
+public class ScriptedRunTests
+{
+    private static (GameplayWorld Game, ScriptRunner Runner) Run(int level, string steps, int maxSeconds = 300)
+    {
+        var g = GameplayWorld.Start(level);
+        var json = $$$"""{"start": {"scene": 1, "store": {"CurrentLevel": {{{level}}}}}, "steps": [{{{steps}}}]}""";
+        var runner = ScriptRunner.Parse(json, $"level{level}");
+        runner.RunHeadless(g.World, GameplayWorld.Frame, maxSeconds * 60);
+        return (g, runner);
+    }
+
+    private static string Failures(ScriptRunner r) => string.Join("; ", r.Failures.Select(f => $"step {f.Step}: {f.Reason}"));
+
+    [Theory]
+    [InlineData(1, 100, "L1 Checkpoint")]
+    [InlineData(2, 200, "L2 Checkpoint B")]
+    [InlineData(3, 300, "L3 Checkpoint B")]
+    public void The_autopilot_wins_every_level_within_its_time_limit(int level, int reward, string lastCheckpoint)
+    {
+        var (g, runner) = Run(level, """{"autopilot": "finish", "timeout": 200}""");
+        Assert.True(runner.Passed, Failures(runner));
+
+        var gm = g.Gm;
+        Assert.True(gm.ended);
+        Assert.True(gm.Level_clockTime >= 1f, $"the clock ran out ({gm.Level_clockTime:0.0} s left)");
+        Assert.True(g.Active(g.Ui.LevelCompleteP));
+        Assert.Equal(level + 1, g.World.Store.GetInt(StoreKeys.LevelsUnlocked));
+        Assert.Contains(new AnalyticsEvent("LevelProgression", "Complete", "Level" + level), g.Events);
+        Assert.True(g.Gm.CompleteVirtualCamera!.gameObject.activeInHierarchy);
+
+        // Every checkpoint on the way was passed; the last one is where a crash would have restarted.
+        Assert.Equal(lastCheckpoint, GameManagerScript.checkpointname);
+        var cp = g.World.Find(lastCheckpoint)!;
+        Assert.Equal(cp.transform.position, GameManagerScript.checkpointpostion);
+        Assert.Equal(checkpoint.PassedColor, cp.GetComponent<checkpoint>()!.pole_A!.material.color);
+        if (level == 2) Assert.Contains(g.World.Log.Lines, l => l.StartsWith("player"));   // the gate opened
+
+        // The balance holds the reward, the coins taken (10 each), a coin gift taken once, and whole drift payouts.
+        int coinsTaken = GameManagerScript.coins;
+        Assert.Equal(0, coinsTaken % 10);
+        Assert.True(coinsTaken > 0);
+        int gift = level == 2 ? 250 : 0;
+        int rest = g.World.Store.GetInt(StoreKeys.GetCoins) - reward - coinsTaken - gift;
+        Assert.True(rest >= 0 && rest % 1000 == 0, $"unexplained coins: {rest}");
+        Assert.Equal("$ " + reward.ToString(CultureInfo.InvariantCulture), g.Ui.levelCompleteCoinText!.text);
+        Assert.Equal("$ " + (reward + coinsTaken).ToString(CultureInfo.InvariantCulture), g.Ui.totalCoinsCollectedText!.text);
+    }
+
+    [Fact]
+    public void Idling_loses_by_time_out_two_seconds_after_the_clock_reads_zero()
+    {
+        var g = GameplayWorld.Start(1);
+        var runner = ScriptRunner.Parse("""
+            {"start": {"scene": 1, "store": {"CurrentLevel": 1}},
+             "steps": [{"tap": "StartLevel"},
+                       {"until": {"active": "UIController.extraTime"}, "timeout": 150},
+                       {"expect": {"active": {"TimerTick": true, "UIController.LevelFailedP": false}}},
+                       {"until": {"active": "UIController.LevelFailedP"}, "timeout": 40},
+                       {"expect": {"event": ["LevelProgression", "Failed", "Level1"], "store": {"LevelsUnlocked": null}}}]}
+            """, "idle");
+        runner.Begin(g.World);
+        int zeroFrame = -1, failedFrame = -1;
+        for (int i = 0; i < 60 * 200 && !runner.Finished; i++)
+        {
+            g.World.Frame(GameplayWorld.Frame);
+            var gm = g.World.FindObjectOfType<GameManagerScript>()!;
+            if (zeroFrame < 0 && gm.timerText?.text == "00:00") zeroFrame = g.World.Time.frameCount;
+            if (failedFrame < 0 && g.Active(g.Ui.LevelFailedP)) failedFrame = g.World.Time.frameCount;
+            runner.Tick(g.World);
+        }
+        Assert.True(runner.Passed, Failures(runner));
+        Assert.InRange((failedFrame - zeroFrame) * GameplayWorld.Frame, 2f - 1.5f * GameplayWorld.Frame, 2f + 1.5f * GameplayWorld.Frame);
+        Assert.Equal(0f, g.World.Time.timeScale);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Pause_and_resume_are_reported_with_the_level(int level)
+    {
+        var (g, runner) = Run(level, """
+            {"tap": "StartLevel", "optional": true}, {"tap": "HintOk", "optional": true}, {"wait": 7},
+            {"tap": "PauseGame"},
+            {"expect": {"active": {"UIController.PausePanel": true, "UIController.InGameUI": false}}},
+            {"wait": 1},
+            {"expect": {"log": "Pause"}},
+            {"tap": "ResumeGame"},
+            {"expect": {"active": {"UIController.PausePanel": false, "UIController.InGameUI": true}}}
+            """);
+        Assert.True(runner.Passed, Failures(runner));
+        var progression = g.Events.Where(e => e.name == "LevelProgression").Select(e => (e.parameter, e.value)).ToList();
+        Assert.Equal([("Started", "Level" + level), ("Pause", "Level" + level), ("Resume", "Level" + level)], progression);
+        Assert.Equal(1f, g.World.Time.timeScale);
+        Assert.Contains("noInternet", g.World.Log.Lines);
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Gearfall.Engine;
+using Gearfall.Engine.Physics;
+using Gearfall.Platform.CarPhysics;
+
+namespace Gearfall.Game.Tests.Level;
+
+/// <summary>The player's vehicle: health and the checkpoint rules, pickups, the roof rule and airborne rotation; an enemy's death.</summary>
+public class VehicleTests
+{
+    private static GameplayWorld Driving(int level = 1)
+    {
+        var g = GameplayWorld.Start(level);
+        g.RunSeconds(6f);
+        return g;
+    }
+
+    private static HealthScript Health(GameplayWorld g) => g.Gm.Vehicle!.GetComponent<HealthScript>()!;
+
+    public enum Outcome { Restart, Revive, Hit, Failed }
+
+    [Theory]
+    [InlineData(0, true, 5f, Outcome.Restart, 95f)]
+    [InlineData(1, true, 5f, Outcome.Revive, 95f)]
+    [InlineData(2, true, 5f, Outcome.Hit, 90f)]
+    [InlineData(0, false, 5f, Outcome.Hit, 90f)]
+    [InlineData(0, false, 50f, Outcome.Hit, 0f)]       // exactly 0 is still alive
+    [InlineData(0, false, 50.5f, Outcome.Failed, -1f)]
+    public void Damage_on_the_player_follows_the_checkpoint_rules(int lifeUsed, bool checkpoint, float damage, Outcome outcome, float health)
+    {
+        var g = Driving();
+        GameManagerScript.lifeUsed = lifeUsed;
+        if (checkpoint) GameManagerScript.checkpointname = "L1 Checkpoint";
+        var h = Health(g);
+        h.Damage(damage);
+
+        bool wrecked = outcome is Outcome.Restart or Outcome.Revive or Outcome.Failed;
+        Assert.Equal(!wrecked, h.enabled);
+        Assert.Equal(!wrecked, g.Gm.Vehicle!.GetComponent<CarController>()!.enabled);
+        Assert.Equal(outcome == Outcome.Restart, h.IsInvoking("Respawn"));
+        Assert.Equal(outcome == Outcome.Revive, h.IsInvoking("RevivePanel"));
+        Assert.Equal(outcome == Outcome.Failed, g.Gm.ended);
+        if (outcome == Outcome.Failed) Assert.Equal(0f, h.currentHealth);   // the wreck clamps it
+        else Assert.Equal(health, h.currentHealth, 3);
+        if (outcome is Outcome.Hit or Outcome.Failed)
+        {
+            Assert.Equal(0, GameManagerScript.lifeUsed);
+            Assert.True(h.damageactive);
+        }
+        Assert.Equal(outcome == Outcome.Hit && health <= 50f, h.SmokeParticle!.activeSelf);
+    }
+
+    [Fact]
+    public void The_damage_guard_keeps_the_bar_for_five_seconds()
+    {
+        var g = Driving();
+        var h = Health(g);
+        h.Damage(5f);
+        Assert.Equal(0.9f, h.fuelbar!.fillAmount, 3);
+        g.RunSeconds(2f);
+        h.Damage(5f);
+        Assert.Equal(85f, h.currentHealth, 3);
+        Assert.Equal(0.9f, h.fuelbar.fillAmount, 3);
+        g.RunSeconds(3.1f);
+        h.Damage(5f);
+        Assert.Equal(75f, h.currentHealth, 3);
+        Assert.Equal(0.75f, h.fuelbar.fillAmount, 3);
+    }
+
+    [Fact]
+    public void A_health_pack_restores_a_damaged_car_and_comes_back_later()
+    {
+        var g = Driving(2);
+        var h = Health(g);
+        var pack = g.World.FindGameObjectsWithTag("Health").Single();
+        var packCollider = pack.GetComponent<BoxCollider>()!;
+
+        h.OnTriggerEnter(packCollider);     // at full health: ignored
+        h.OnTriggerExit(packCollider);
+        g.RunSeconds(1.1f);
+        Assert.True(pack.activeSelf);
+
+        h.Damage(20f);
+        h.OnTriggerEnter(packCollider);
+        Assert.Equal(100f, h.currentHealth);
+        Assert.Equal(1f, h.fuelbar!.fillAmount);
+        g.RunSeconds(1.1f);
+        Assert.False(pack.activeSelf);
+        g.RunSeconds(9f);
+        Assert.True(pack.activeSelf);
+    }
+
+    [Fact]
+    public void A_car_landing_on_its_roof_is_wrecked_once()
+    {
+        var g = Driving();
+        var v = g.Gm.Vehicle!;
+        v.transform.SetPositionAndRotation(new Vector3(0, 2.5f, 30), MathUtil.FromEuler(0, 0, 180));
+        g.RunSeconds(3f);
+        Assert.Single(g.World.Log.Lines, l => l == "Phatja");
+        Assert.Contains(g.World.Log.Lines, l => l.StartsWith("Phatjashoru"));
+        Assert.False(Health(g).enabled);
+        Assert.True(v.GetComponent<CarController>()!.end);
+        Assert.True(g.Gm.ended);        // no checkpoint yet: the level fails
+    }
+
+    [Fact]
+    public void The_tilt_turns_the_car_only_in_the_air_and_a_rising_car_is_pressed_down()
+    {
+        var g = Driving();
+        var v = g.Gm.Vehicle!;
+        var body = v.GetComponent<Rigidbody>()!;
+        var rotate = v.GetComponent<CarRotate>()!;
+        g.Ui.RotateAngelCar(15f);
+        g.Run(20);
+        Assert.False(rotate.IsAirborne);
+        Assert.True(MathF.Abs(Vector3.Dot(body.angularVelocity, v.transform.right)) < 0.05f);
+
+        // Thrown up: the tilt pitches it, and the rise is cut short by the downward push.
+        v.transform.position += new Vector3(0, 20, 0);
+        body.velocity = new Vector3(0, 6, 0);
+        g.Run(6);
+        Assert.True(rotate.IsAirborne);
+        Assert.True(Vector3.Dot(body.angularVelocity, v.transform.right) > 0.1f);
+        float vy0 = body.velocity.Y;
+        g.Run(6);
+        float gravityOnly = vy0 - 9.81f * 6 * GameplayWorld.Frame;
+        Assert.True(body.velocity.Y < gravityOnly - 0.3f, $"vy {body.velocity.Y} vs {gravityOnly}");
+        g.Ui.RotateAngelCar(0f);
+    }
+
+    [Fact]
+    public void An_enemy_blown_up_counts_once_fires_its_events_in_order_and_wins_the_level()
+    {
+        var g = Driving();
+        g.Gm.Total_Enemies = 1;
+        var enemy = g.World.CreateObject("Enemy", new Vector3(20, 0, 20));
+        enemy.tag = "Enemy";
+        var bar = g.World.CreateObject("HealthBar", enemy.transform);
+        var collider = g.World.CreateObject("Collider", enemy.transform);
+        var recorder = enemy.AddComponent(new KillRecorder());
+        var h = enemy.AddComponent(new HealthScript { startingHealth = 100f, HealthBar = bar, NoKilled = 1 });
+        h.AllKilled.Add(recorder, nameof(KillRecorder.All));
+        h.NoOfKilled.Add(recorder, nameof(KillRecorder.Number));
+        h.ThisKilled.Add(recorder, nameof(KillRecorder.This));
+        g.Run(1);
+
+        var barrel = g.World.CreateObject("Barrel", new Vector3(20, 0, 20));
+        barrel.tag = "Explosive";
+        var barrelCollider = barrel.AddComponent(new BoxCollider { isTrigger = true });
+        h.OnTriggerEnter(barrelCollider);
+
+        Assert.False(barrel.activeSelf);
+        Assert.False(g.Gm.CameraActive);
+        Assert.Equal(19, enemy.layer);
+        Assert.False(collider.activeSelf);
+        Assert.False(bar.activeSelf);
+        Assert.Equal(1, g.Gm.EnemiesKilled);
+        Assert.Equal(["All", "Number", "This"], recorder.Calls);
+        Assert.Contains("CallComplete", g.World.Log.Lines);
+
+        h.Damage(300f);
+        Assert.Equal(1, g.Gm.EnemiesKilled);
+        g.RunSeconds(3.1f);
+        Assert.True(enemy.IsDestroyed);
+        g.RunSeconds(3f);
+        Assert.True(g.Active(g.Ui.LevelCompleteP));
+    }
+
+    public sealed class KillRecorder : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        public void All() => Calls.Add("All");
+        public void Number() => Calls.Add("Number");
+        public void This() => Calls.Add("This");
+    }
+}

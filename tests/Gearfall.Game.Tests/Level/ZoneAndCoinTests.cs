@@ -1,0 +1,130 @@
+using System.Numerics;
+using System.Text.Json;
+using Gearfall.Engine;
+using Gearfall.Platform.Controls;
+
+namespace Gearfall.Game.Tests.Level;
+
+/// <summary>Coins, coin gifts, drift payouts, checkpoints and the analytics record.</summary>
+public class ZoneAndCoinTests
+{
+    [Theory]
+    [InlineData(3, 5f, new[] { 1f, 6f, 11f }, 15f, 25f)]
+    [InlineData(0, 5f, new float[0], 0f, 10f)]
+    [InlineData(2, 2.5f, new[] { 1f, 3.5f }, 5f, 15f)]
+    public void GenerateCoin_lays_a_row_from_one_unit_past_the_start_and_moves_the_markers_on(int count, float gap, float[] xs, float startAfter, float endAfter)
+    {
+        var world = new World { RethrowExceptions = true };
+        var coin = world.CreateTemplate("Coin");
+        var gen = world.CreateObject("Row");
+        var start = world.CreateObject("Start", gen.transform);
+        var end = world.CreateObject("End", new Vector3(10, 0, 0), gen.transform);
+        var g = gen.AddComponent(new GenerateCoin { startPosition = start.transform, endPosition = end.transform, Gap = gap, numberOfCoins = count, coin = coin });
+        g.Generate();
+
+        var group = gen.transform.Find("CoinParent_1");
+        Assert.NotNull(group);
+        Assert.Equal(xs, group!.Children.Select(c => c.position.X).ToArray());
+        Assert.All(group.Children, c => Assert.Equal(Quaternion.Identity, c.rotation));
+        Assert.Equal((startAfter, endAfter), (start.transform.position.X, end.transform.position.X));
+        Assert.Equal(2, g.coinParent);
+        g.Generate();
+        Assert.NotNull(gen.transform.Find("CoinParent_2"));
+    }
+
+    [Fact]
+    public void Each_coin_driven_through_counts_ten_once()
+    {
+        var g = GameplayWorld.Start(1);
+        g.RunSeconds(6f);
+        int before = g.World.FindGameObjectsWithTag("Coin").Count;
+        g.World.Input.SetOverride(DrivingInputNames.Throttle, 1f);
+        g.RunSeconds(6f);
+        g.World.Input.SetOverride(DrivingInputNames.Throttle, null);
+        g.RunSeconds(1.1f);
+        int taken = before - g.World.FindGameObjectsWithTag("Coin").Count;
+        Assert.True(taken >= 4, $"only {taken} coins taken");
+        Assert.Equal(10 * taken, GameManagerScript.coins);
+        Assert.Equal(10 * taken, g.World.Store.GetInt(StoreKeys.GetCoins));
+        // A pickup does not refresh the HUD label.
+        Assert.Equal("0", g.Ui.coinstext!.text);
+    }
+
+    [Fact]
+    public void Two_gifts_within_five_seconds_show_the_second_and_hide_five_seconds_after_the_first()
+    {
+        var g = GameplayWorld.Start(2);
+        g.RunSeconds(6f);
+        g.Ui.GiveCoins(250);
+        g.RunSeconds(2f);
+        g.Ui.GiveCoins(100);
+        var amount = g.Ui.showCoins!.GetComponentInChildren<Engine.UI.Text>()!;
+        Assert.Equal("100", amount.text);
+        Assert.Equal("350", g.Ui.coinstext!.text);
+        g.RunSeconds(3.05f);
+        Assert.False(g.Ui.showCoins.activeSelf);
+        Assert.Equal(350, g.World.Store.GetInt(StoreKeys.GetCoins));
+        Assert.Equal(0, GameManagerScript.coins);
+    }
+
+    [Fact]
+    public void A_thousand_drift_ticks_pay_a_thousand_coins()
+    {
+        var g = GameplayWorld.Start(1);
+        g.Run(1);
+        for (int i = 0; i < 999; i++) g.Ui.UpdateDriftPoints();
+        Assert.Equal(0, g.World.Store.GetInt(StoreKeys.GetCoins));
+        Assert.Equal("+999", g.Ui.DriftText!.text);
+        g.Ui.UpdateDriftPoints();
+        Assert.Equal(1000, g.World.Store.GetInt(StoreKeys.GetCoins));
+        Assert.Equal("+1000", g.Ui.DriftText.text);
+        Assert.Equal("1000", g.Ui.coinstext!.text);
+        Assert.Equal(0, g.Ui.score_temp);
+    }
+
+    [Theory]
+    [InlineData(true, 0f, 1f, 0f)]     // throttle and left
+    [InlineData(true, 0f, 0f, 1f)]     // right alone
+    [InlineData(true, 1f, 1f, 0f)]     // brake and left
+    [InlineData(false, 0f, 1f, 0f)]    // left alone
+    [InlineData(false, 1f, 0f, 0f)]    // brake alone
+    public void The_driving_controls_count_a_drift_tick_per_frame_of_drifting(bool throttle, float brake, float left, float right)
+    {
+        var g = GameplayWorld.Start(1);
+        g.Run(1);
+        var input = g.World.Input;
+        input.SetOverride(DrivingInputNames.Throttle, throttle ? 1f : 0f);
+        input.SetOverride(DrivingInputNames.Brake, brake);
+        input.SetOverride(DrivingInputNames.Left, left);
+        input.SetOverride(DrivingInputNames.Right, right);
+        g.Run(10);
+        bool drifting = (throttle && left > 0.5f) || right > 0.5f || (brake > 0.5f && left > 0.5f);
+        Assert.Equal(drifting, g.Ui.score_temp >= 9);
+        Assert.Equal(drifting, g.Ui.score_temp > 0);
+    }
+
+    [Fact]
+    public void Analytics_events_go_to_the_log_and_the_events_file_and_survive_a_failing_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("gearfall-events-");
+        var world = new World(new WorldOptions { DataDirectory = dir.FullName });
+        FbAnalytics.LogEvent(world, "LevelProgression", "Pause", "Level7");
+        FbAnalytics.LogEvent(world, "LevelProgression", "Resume", "Level7");
+        var lines = File.ReadAllLines(Path.Combine(dir.FullName, FbAnalytics.EventsFileName));
+        Assert.Equal(2, lines.Length);
+        using (var first = JsonDocument.Parse(lines[0]))
+            Assert.Equal(("LevelProgression", "Pause", "Level7"),
+                (first.RootElement.GetProperty("name").GetString(), first.RootElement.GetProperty("parameter").GetString(), first.RootElement.GetProperty("value").GetString()));
+        Assert.Contains("Analytics: LevelProgression Resume=Level7", world.Log.Lines);
+
+        var blocked = Directory.CreateTempSubdirectory("gearfall-events-blocked-");
+        Directory.CreateDirectory(Path.Combine(blocked.FullName, FbAnalytics.EventsFileName));
+        var w2 = new World(new WorldOptions { DataDirectory = blocked.FullName });
+        FbAnalytics.LogEvent(w2, "LevelProgression", "Started", "Level1");
+        FbAnalytics.LogEvent(w2, "LevelProgression", "Pause", "Level1");
+        Assert.Equal(2, FbAnalytics.Events(w2).Count);
+        Assert.Single(w2.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Could not write analytics event"));
+        dir.Delete(true);
+        blocked.Delete(true);
+    }
+}
