@@ -35,7 +35,8 @@ public class ZoneAndCoinTests
     [Fact]
     public void Each_coin_driven_through_counts_ten_once()
     {
-        var g = GameplayWorld.Start(1);
+        var g = GameplayWorld.Start(1, store: s => s.SetInt(StoreKeys.GetCoins, 70));
+        Assert.Equal("70", g.Ui.coinstext!.text);     // the balance the level starts with
         g.RunSeconds(6f);
         int before = g.World.FindGameObjectsWithTag("Coin").Count;
         g.World.Input.SetOverride(DrivingInputNames.Throttle, 1f);
@@ -45,9 +46,9 @@ public class ZoneAndCoinTests
         int taken = before - g.World.FindGameObjectsWithTag("Coin").Count;
         Assert.True(taken >= 4, $"only {taken} coins taken");
         Assert.Equal(10 * taken, GameManagerScript.coins);
-        Assert.Equal(10 * taken, g.World.Store.GetInt(StoreKeys.GetCoins));
+        Assert.Equal(70 + 10 * taken, g.World.Store.GetInt(StoreKeys.GetCoins));
         // A pickup does not refresh the HUD label.
-        Assert.Equal("0", g.Ui.coinstext!.text);
+        Assert.Equal("70", g.Ui.coinstext.text);
     }
 
     [Fact]
