@@ -18,7 +18,7 @@ public sealed class GameTime
     public float deltaTime => InFixedStep ? fixedDeltaTime : DeltaScaled;
     public float unscaledDeltaTime { get; private set; }
     public float DeltaScaled { get; private set; }
-    public float fixedDeltaTime { get; set; } = 1f / 100f;
+    public float fixedDeltaTime { get; set; } = 1f / 120f;
     public float fixedTime => (float)_fixedTime;
     public int frameCount { get; private set; }
     public int FixedStepCount { get; private set; }

@@ -16,7 +16,7 @@ public sealed class WorldOptions
     public IAudioBackend? Audio { get; set; }
     public IInputBackend? Input { get; set; }
     public IPlatform? Platform { get; set; }
-    public float FixedDeltaTime { get; set; } = 1f / 100f;
+    public float FixedDeltaTime { get; set; } = 1f / 120f;
     /// <summary>The log to use, for an app that has to report problems (an audio device that will not open) before the world exists.</summary>
     public EngineLog? Log { get; set; }
     /// <summary>Where screen captures go (the app's --screenshots folder); null when nothing is captured.</summary>
