@@ -80,6 +80,7 @@ public static class GameplayScene
             gm = gm, CameraMain = rig.Main.gameObject, promoLink1 = GameplayUi.PromoLink1, promoLink2 = GameplayUi.PromoLink2,
         });
         uiObj.AddComponent(new AudioSource { clip = AudioClip.FromAsset("sounds/click.wav", 0.06f), volume = 0.9f });
+        uiObj.AddComponent<PauseKey>();
 
         var screens = GameplayUi.Build(world, ui, gm);
         screens.LinkRevive();

@@ -30,10 +30,12 @@ public class Coins5x : Behaviour
     private IEnumerator Countdown()
     {
         yield return new WaitForSecondsRealtime(1f);
-        if (waitTime == 1f)
+        // "At most 1" rather than "exactly 1": an editor value that is not a whole number would
+        // otherwise count down past zero for ever.
+        if (waitTime <= 1f)
         {
             yield return new WaitForSecondsRealtime(1f);
-            waitTime -= 1f;
+            waitTime = Math.Max(0f, waitTime - 1f);
             Show();
             yield return new WaitForSecondsRealtime(0.5f);
             WatchRewardAd();
