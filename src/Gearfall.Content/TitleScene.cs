@@ -38,7 +38,7 @@ public static class TitleScene
         {
             var b = UIBuilder.Button(shade, $"Level{i + 1}", $"Level {i + 1}", title, nameof(TitleScreen.PlayLevel), i + 1,
                 Layout.TopLeft(560, 100, 76, -400 - i * 122), Accent, 44, Ink, 0.3f);
-            b.disabledColor = new Color(0.35f, 0.36f, 0.4f, 0.9f);
+            b.disabledColor = new Color(1f, 1f, 1f, 0.75f);
             title.levelButtons.Add(b);
         }
         UIBuilder.Button(shade, "TestGround", "Test ground", title, nameof(TitleScreen.OpenTestGround), null,

@@ -92,6 +92,8 @@ public sealed class OpenCloseTween : Behaviour
         if (!gameObject.activeInHierarchy) { _progress = _target = 0f; return; }
         enabled = true;
         _target = 0f;
+        // Nothing left to animate (closed the frame it opened): finish now, or the panel would stay up.
+        if (_progress <= 0f) Finish();
     }
 
     /// <summary>Closes an open (or opening) panel, opens a closed (or closing) one.</summary>
@@ -117,7 +119,12 @@ public sealed class OpenCloseTween : Behaviour
         float step = duration > 0f ? dt / duration : 1f;
         _progress = _target > _progress ? Math.Min(_target, _progress + step) : Math.Max(_target, _progress - step);
         Apply();
-        if (_progress != _target) return;
+        if (_progress == _target) Finish();
+    }
+
+    private void Finish()
+    {
+        Apply();
         if (_target >= 1f) onOpened.Invoke();
         else
         {

@@ -23,7 +23,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (gameObject.activeInHierarchy && _awoken) World.SetLive(this, value);
+            if (!IsDestroyed && gameObject.activeInHierarchy && _awoken) World.SetLive(this, value);
         }
     }
 

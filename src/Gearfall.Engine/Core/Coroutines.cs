@@ -97,7 +97,8 @@ internal sealed class CoroutineScheduler(World world)
     /// <summary>Resumes the sequences whose wait is over (fixedPhase: only those waiting for a physics step).</summary>
     public void Tick(bool fixedPhase)
     {
-        if (!fixedPhase) MergeAdded();
+        // Sequences started since the last tick (in FixedUpdate, LateUpdate) may be waiting for this very step.
+        MergeAdded();
         int n = _running.Count;
         for (int i = 0; i < n; i++)
         {

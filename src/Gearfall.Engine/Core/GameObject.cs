@@ -22,6 +22,8 @@ public sealed class GameObject
     /// <summary>Set once the object has joined its scene (after its scene finished building).</summary>
     internal bool Entered { get; set; }
     internal bool SurvivesLoad { get; set; }
+    /// <summary>Set while the object's tree is being destroyed (OnDisable/OnDestroy are running).</summary>
+    internal bool Destroying { get; set; }
     internal int SceneSerial { get; set; }
     public IReadOnlyList<Component> Components => _components;
 

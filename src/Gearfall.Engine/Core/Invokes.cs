@@ -10,10 +10,12 @@ internal sealed class InvokeScheduler(World world)
         public double Due;
         public float Repeat;
         public bool Cancelled;
+        public long Seq;
     }
 
     private readonly List<Entry> _entries = new();
     private readonly List<Entry> _due = new();
+    private long _seq;
 
     public int Count => _entries.Count;
 
@@ -24,7 +26,7 @@ internal sealed class InvokeScheduler(World world)
             world.Log.Error($"{target.GetType().Name} has no operation \"{method}\" to call later.");
             return;
         }
-        _entries.Add(new Entry { Target = target, Method = method, Due = world.Time.TimeAsDouble + Math.Max(0f, delay), Repeat = repeat });
+        _entries.Add(new Entry { Target = target, Method = method, Due = world.Time.TimeAsDouble + Math.Max(0f, delay), Repeat = repeat, Seq = _seq++ });
     }
 
     public void Cancel(Behaviour target, string? method)
@@ -57,8 +59,8 @@ internal sealed class InvokeScheduler(World world)
             if (!e.Cancelled && e.Due <= now) _due.Add(e);
         if (_due.Count > 0)
         {
-            // Earliest first, ties in scheduling order (the sort is stable through the index).
-            _due.Sort(static (a, b) => a.Due.CompareTo(b.Due));
+            // Earliest first, ties in scheduling order (List.Sort is not stable, so the order number decides).
+            _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
             foreach (var e in _due)
             {
                 if (e.Cancelled || e.Target.IsDestroyed) { e.Cancelled = true; continue; }

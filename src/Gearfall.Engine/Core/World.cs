@@ -132,6 +132,12 @@ public sealed class World
         var copy = Cloner.Clone(this, original);
         foreach (var go in Cloner.Walk(copy)) { go.SceneSerial = _sceneSerial; Register(go); }
         if (parent != null) copy.transform.SetParent(parent, false);
+        else if (original.transform.parent != null)
+        {
+            // A copy of a child lands where the original stands, not at its local offset from the origin.
+            copy.transform.localPosition = original.transform.position;
+            copy.transform.localRotation = original.transform.rotation;
+        }
         if (rotation.HasValue) copy.transform.rotation = rotation.Value;
         if (position.HasValue) copy.transform.position = position.Value;
         if (!IsBuilding) Enter(copy);
@@ -240,7 +246,8 @@ public sealed class World
 
     public void Destroy(GameObject? go, float delay = 0f)
     {
-        if (go == null || go.IsDestroyed) return;
+        // Destroying: a destroy asked for from the tree's own OnDisable/OnDestroy is already under way.
+        if (go == null || go.IsDestroyed || go.Destroying) return;
         if (delay > 0f) { _delayedDestroy.Add((go, null, Time.TimeAsDouble + delay)); return; }
         var parent = go.transform.parent;
         DestroyTree(go);
@@ -249,7 +256,8 @@ public sealed class World
 
     public void DestroyComponent(Component? c, float delay = 0f)
     {
-        if (c == null || c.IsDestroyed) return;
+        // A component of an object being destroyed goes with it, once.
+        if (c == null || c.IsDestroyed || c.gameObject.Destroying) return;
         if (c is Transform) { Destroy(c.gameObject, delay); return; }
         if (delay > 0f) { _delayedDestroy.Add((null, c, Time.TimeAsDouble + delay)); return; }
         var go = c.gameObject;
@@ -267,6 +275,9 @@ public sealed class World
 
     private void DestroyTree(GameObject go)
     {
+        // A sibling or the parent destroyed from an OnDestroy may already be gone or going.
+        if (go.IsDestroyed || go.Destroying) return;
+        go.Destroying = true;
         // Children first see their own OnDisable through the parent's deactivation.
         if (go.activeInHierarchy)
         {
@@ -274,6 +285,7 @@ public sealed class World
             go.ComputeActive();
             foreach (var c in go._components.ToArray())
             {
+                if (c.IsDestroyed) continue;
                 if (c is Behaviour b) Deactivate(b);
                 else Safe(() => c.OnOwnerActivityChanged(false), c, "deactivation");
             }
@@ -284,6 +296,7 @@ public sealed class World
         Invokes.CancelAllOn(go);
         foreach (var c in go._components.ToArray())
         {
+            if (c.IsDestroyed) continue;
             if (c is Behaviour b && b._awoken) Safe(b.OnDestroy, b, "OnDestroy");
             Safe(c.OnComponentDestroyed, c, "destroy");
             c.IsDestroyed = true;
@@ -437,10 +450,10 @@ public sealed class World
     private void RunList(BehaviourList list, Action<Behaviour> call, string what)
     {
         int n = list.Count;
-        var items = list.Items;
         for (int i = 0; i < n; i++)
         {
-            var b = items[i];
+            // Read through the list each time: a call that grows it moves the storage, and removals land there.
+            var b = list.Items[i];
             if (b == null || !b._started) continue;
             if (RethrowExceptions) call(b);
             else
@@ -488,7 +501,8 @@ public sealed class World
     internal void EnterBuiltObjects()
     {
         foreach (var o in _objects.ToArray())
-            if (o != null && !o.IsDestroyed && !o.Entered && o.transform.parent == null) Enter(o);
+            // Roots, and objects the builder put under a survivor that is already in the scene.
+            if (o != null && !o.IsDestroyed && !o.Entered && (o.transform.parent == null || o.transform.parent.gameObject.Entered)) Enter(o);
     }
 
     // ---------------------------------------------------------------- application events

@@ -110,7 +110,8 @@ public sealed class InputSystem
         _touches.Clear();
         AddTouch(0, _now.MouseButtons[0], _prev.MouseButtons[0], _now.MousePosition);
         foreach (var (id, pos) in _now.Touches) AddTouch(id, true, _prevTouches.ContainsKey(id), pos);
-        if (_prevTouches.Count > 1 || _now.Touches.Count > 0)
+        // Any finger besides the mouse (finger 0) still on record may have lifted.
+        if (_prevTouches.Count > (_prevTouches.ContainsKey(0) ? 1 : 0) || _now.Touches.Count > 0)
         {
             _endedScratch.Clear();
             foreach (var id in _prevTouches.Keys)

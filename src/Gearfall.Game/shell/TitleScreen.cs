@@ -16,6 +16,8 @@ public class TitleScreen : Behaviour
     public Text? loadingText;
     public GameObject? fadePanel;
     public string testGroundScene = "DevGround";
+    public Color openColor = new(1f, 0.66f, 0.12f);
+    public Color lockedColor = new(0.42f, 0.44f, 0.5f);
     private bool _leaving;
 
     public override void Start()
@@ -35,6 +37,7 @@ public class TitleScreen : Behaviour
             var b = levelButtons[i];
             bool open = i + 1 <= unlocked;
             b.interactable = open;
+            if (b.targetGraphic != null) b.targetGraphic.color = open ? openColor : lockedColor;
             var label = b.transform.Find("Text")?.gameObject.GetComponent<Text>();
             if (label != null) label.text = open ? $"Level {i + 1}" : $"Level {i + 1}  (locked)";
         }

@@ -31,6 +31,16 @@ public class OpenCloseTweenTests
     }
 
     [Fact]
+    public void Closing_in_the_frame_it_opened_still_switches_it_off()
+    {
+        var (w, fade, _) = Fade();
+        fade.Open();
+        fade.Close();
+        w.Run(2);
+        Assert.False(fade.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void Changing_its_mind_half_way_turns_round_from_there()
     {
         var (w, fade, group) = Fade();

@@ -85,6 +85,39 @@ public class LevelRunTests
     }
 
     [Fact]
+    public void With_the_timer_off_the_label_is_left_alone_and_time_never_runs_out()
+    {
+        var g = GameplayWorld.Start(1);
+        g.Gm.allowTimer = false;
+        g.Gm.timerText!.text = "--:--";
+        g.Run(1);
+        g.Gm.Level_clockTime = 0.5f;
+        g.RunSeconds(3f);
+        Assert.Equal("--:--", g.Gm.timerText.text);
+        Assert.Equal(0.5f, g.Gm.Level_clockTime);
+        Assert.False(g.Gm.ended);
+    }
+
+    [Fact]
+    public void The_last_enemy_completes_the_level_once_six_seconds_later()
+    {
+        var g = GameplayWorld.Start(1);
+        g.RunSeconds(6f);
+        g.Gm.Total_Enemies = 3;
+        g.Gm.IncreamentEnemies();
+        g.Gm.IncreamentEnemies();
+        Assert.DoesNotContain("CallComplete", g.World.Log.Lines);
+        g.Gm.IncreamentEnemies();
+        g.Gm.IncreamentEnemies();
+        Assert.Single(g.World.Log.Lines, l => l == "CallComplete");
+        Assert.Equal(4, g.Gm.EnemiesKilled);
+        g.RunSeconds(5.95f);
+        Assert.False(g.Active(g.Ui.LevelCompleteP));
+        g.RunSeconds(0.1f);
+        Assert.True(g.Active(g.Ui.LevelCompleteP));
+    }
+
+    [Fact]
     public void A_win_is_not_undone_by_a_later_loss()
     {
         var g = GameplayWorld.Start(1);

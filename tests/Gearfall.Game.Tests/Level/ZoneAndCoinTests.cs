@@ -52,6 +52,96 @@ public class ZoneAndCoinTests
     }
 
     [Fact]
+    public void Coins_taken_before_a_checkpoint_restart_stay_counted_and_the_coins_are_back()
+    {
+        var g = GameplayWorld.Start(1, store: s => s.SetInt(StoreKeys.GetCoins, 70));
+        g.RunSeconds(6f);
+        GameManagerScript.checkpointname = "L1 Checkpoint";
+        GameManagerScript.checkpointpostion = new Vector3(0, 0, 200);
+        int all = g.World.FindGameObjectsWithTag("Coin").Count;
+        TakeFirstCoins(g, 4);
+        g.RunSeconds(1.1f);
+        Assert.Equal(all - 4, g.World.FindGameObjectsWithTag("Coin").Count);
+
+        g.Ui.StartCoroutine(nameof(UIController.RevivePlayer));
+        g.RunSeconds(0.6f);
+        Assert.Equal(1, GameManagerScript.lifeUsed);
+        Assert.Equal(all, g.World.FindGameObjectsWithTag("Coin").Count);
+        TakeFirstCoins(g, 4);
+        Assert.Equal(80, GameManagerScript.coins);
+        Assert.Equal(150, g.World.Store.GetInt(StoreKeys.GetCoins));
+    }
+
+    private static void TakeFirstCoins(GameplayWorld g, int n)
+    {
+        var health = g.Gm.Vehicle!.GetComponent<HealthScript>()!;
+        foreach (var coin in g.World.FindGameObjectsWithTag("Coin").OrderBy(c => c.transform.position.Z).ThenBy(c => c.transform.position.X).Take(n).ToList())
+            health.OnTriggerEnter(coin.GetComponent<Engine.Physics.Collider>()!);
+    }
+
+    [Fact]
+    public void Checkpoints_keep_the_last_one_passed_and_a_passed_one_reacts_again()
+    {
+        var g = GameplayWorld.Start(2);
+        g.RunSeconds(6f);
+        var car = g.Gm.Vehicle!.GetComponentsInChildren<Engine.Physics.Collider>().First(c => c.CompareTag("Player"));
+        var a = g.World.Find("L2 Checkpoint A")!.GetComponent<checkpoint>()!;
+        var b = g.World.Find("L2 Checkpoint B")!.GetComponent<checkpoint>()!;
+        var calls = g.World.CreateObject("Recorder").AddComponent(new CallRecorder());
+        a.ontriggerEnter.Add(calls, nameof(CallRecorder.Hit));
+
+        // Another tag changes nothing.
+        var enemy = g.World.CreateObject("Enemy", new Vector3(0, 0, 60));
+        enemy.tag = "Enemy";
+        var enemyCollider = enemy.AddComponent(new Engine.Physics.BoxCollider { isTrigger = true });
+        a.OnTriggerEnter(enemyCollider);
+        Assert.Null(GameManagerScript.checkpointname);
+        Assert.Equal(0, calls.Count);
+
+        a.OnTriggerEnter(car);
+        a.OnTriggerExit(car);
+        Assert.False(a.enabled);
+        Assert.Equal(checkpoint.PassedColor, a.pole_A!.material.color);
+        Assert.True(g.Ui.CheckPointUi!.activeSelf);
+        b.OnTriggerEnter(car);
+        b.OnTriggerExit(car);
+        Assert.Equal(("L2 Checkpoint B", new Vector3(40, 0, 330)), (GameManagerScript.checkpointname, GameManagerScript.checkpointpostion));
+
+        // Reversing back through the first one: switched off, it still records, notifies and fires again.
+        g.Ui.CheckPointUi.SetActive(false);
+        a.OnTriggerEnter(car);
+        Assert.Equal(("L2 Checkpoint A", new Vector3(0, 0, 60)), (GameManagerScript.checkpointname, GameManagerScript.checkpointpostion));
+        Assert.True(g.Ui.CheckPointUi.activeSelf);
+        Assert.Equal(2, calls.Count);
+    }
+
+    [Fact]
+    public void A_gate_left_while_opening_shuts_again_from_where_it_was()
+    {
+        var g = GameplayWorld.Start(2);
+        g.RunSeconds(6f);
+        var car = g.Gm.Vehicle!.GetComponentsInChildren<Engine.Physics.Collider>().First(c => c.CompareTag("Player"));
+        var gate = g.World.FindObjectOfType<Enterance>()!;
+        var swing = gate.enterancegate[0].GetComponent<Engine.Animation.RotationTween>()!;
+        gate.OnTriggerEnter(car);
+        Assert.Contains("player" + car.gameObject.name, g.World.Log.Lines);
+        g.RunSeconds(0.3f);
+        float opened = swing.Factor;
+        Assert.InRange(opened, 0.1f, 0.9f);
+        gate.OnTriggerExit(car);
+        g.Run(1);
+        Assert.InRange(swing.Factor, opened - 0.1f, opened);
+        g.RunSeconds(1f);
+        Assert.Equal(0f, swing.Factor);
+    }
+
+    public sealed class CallRecorder : Behaviour
+    {
+        public int Count;
+        public void Hit() => Count++;
+    }
+
+    [Fact]
     public void Two_gifts_within_five_seconds_show_the_second_and_hide_five_seconds_after_the_first()
     {
         var g = GameplayWorld.Start(2);
