@@ -12,6 +12,7 @@ public class ObjectModelTests
         public Transform? outside;
         public List<GameObject> list = new();
         public BindingList clicks = new();
+        public HashSet<string> seen = new();
         public int value;
     }
 
@@ -55,6 +56,8 @@ public class ObjectModelTests
         Assert.Same(c, c.clicks.bindings[0].target);
         Assert.Same(h, h.clicks.bindings[0].target);
         Assert.Equal(new Vector3(1, 2, 3), copy.transform.position);
+        c.seen.Add("coin");
+        Assert.Empty(h.seen);
         Assert.True(copy.activeInHierarchy);
         Assert.False(template.activeInHierarchy);
     }

@@ -94,6 +94,11 @@ internal static class Cloner
             foreach (var e in src) copy.Add(e == null ? null : RemapValue(e, e.GetType(), map, depth + 1));
             return copy;
         }
+        if (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(Dictionary<,>) || t.GetGenericTypeDefinition() == typeof(HashSet<>)))
+        {
+            // A copy of its own, so that the copies of an object do not fill each other's bookkeeping.
+            return Activator.CreateInstance(t, v)!;
+        }
         if (t.IsDefined(typeof(SerializableAttribute), false) && !t.IsSubclassOf(typeof(Delegate)))
         {
             if (map.TryGetValue(v, out var done)) return done;

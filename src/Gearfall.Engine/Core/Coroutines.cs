@@ -91,6 +91,7 @@ internal sealed class CoroutineScheduler(World world)
     public void StopAll()
     {
         foreach (var c in _running) c.Running = false;
+        foreach (var c in _added) c.Running = false;
         _added.Clear();
     }
 

@@ -24,17 +24,23 @@ public sealed class Mesh
 
     public void RecalculateNormals()
     {
-        var n = new Vector3[vertices.Length];
-        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        normals = SmoothNormals(vertices, triangles);
+        Version++;
+    }
+
+    /// <summary>Area-weighted vertex normals of a triangle list.</summary>
+    public static Vector3[] SmoothNormals(Vector3[] verts, int[] tris)
+    {
+        var n = new Vector3[verts.Length];
+        for (int i = 0; i + 2 < tris.Length; i += 3)
         {
-            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
             // Left-handed world: clockwise seen from the front.
-            var fn = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            var fn = Vector3.Cross(verts[b] - verts[a], verts[c] - verts[a]);
             n[a] += fn; n[b] += fn; n[c] += fn;
         }
         for (int i = 0; i < n.Length; i++) n[i] = MathUtil.NormalizeSafe(n[i]);
-        normals = n;
-        Version++;
+        return n;
     }
 
     public (Vector3 Min, Vector3 Max) Bounds()

@@ -171,7 +171,12 @@ public sealed class ProgressStore
         }
         // The backup is a plain copy (File.Replace needs hard links, which not every file system has);
         // the rename that follows is what makes the new file appear whole or not at all.
-        if (File.Exists(path)) File.Copy(path, path + ".bak", overwrite: true);
+        if (File.Exists(path))
+        {
+            File.Copy(path, path + ".bak", overwrite: true);
+            using var backup = new FileStream(path + ".bak", FileMode.Open, FileAccess.ReadWrite);
+            backup.Flush(flushToDisk: true);
+        }
         File.Move(temp, path, overwrite: true);
         FlushDirectory(dir);
     }

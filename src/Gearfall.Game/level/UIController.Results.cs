@@ -69,14 +69,7 @@ public partial class UIController
     public IEnumerator GameplayAdFail()
     {
         yield return new WaitForSecondsRealtime(0.2f);
-        var ads = AdGuard.Pass(World);
-        if (ads != null)
-        {
-            Log.Info("pause ad running inside if");
-            ads.ShowInterstitial();
-            ads.ShowBigBanner(AdSize.MediumRectangle, AdPosition.TopLeft);
-            Log.Info("fail ad running");
-        }
+        ShowPanelAds("fail ad running");
         Log.Info("failed");
     }
 

@@ -227,15 +227,19 @@ public partial class UIController : Behaviour
     {
         World.Audio.ListenerVolume = 0f;
         yield return new WaitForSecondsRealtime(0.2f);
-        var ads = AdGuard.Pass(World);
-        if (ads != null)
-        {
-            Log.Info("pause ad running inside if");
-            ads.ShowInterstitial();
-            ads.ShowBigBanner(AdSize.MediumRectangle, AdPosition.TopLeft);
-            Log.Info("pause ad running");
-        }
+        ShowPanelAds("pause ad running");
         Log.Info("Pause");
+    }
+
+    /// <summary>The interstitial and the large banner that the pause and failed panels ask for.</summary>
+    private void ShowPanelAds(string doneLine)
+    {
+        var ads = AdGuard.Pass(World);
+        if (ads == null) return;
+        Log.Info("pause ad running inside if");
+        ads.ShowInterstitial();
+        ads.ShowBigBanner(AdSize.MediumRectangle, AdPosition.TopLeft);
+        Log.Info(doneLine);
     }
 
     public void ResumeGame()

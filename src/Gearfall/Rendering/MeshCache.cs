@@ -227,18 +227,7 @@ internal sealed unsafe class MeshCache(EngineLog log) : IDisposable
         (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
 
-    internal static Vector3[] SmoothNormals(Vector3[] verts, int[] tris)
-    {
-        var n = new Vector3[verts.Length];
-        for (int i = 0; i + 2 < tris.Length; i += 3)
-        {
-            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
-            var fn = Vector3.Cross(verts[b] - verts[a], verts[c] - verts[a]);
-            n[a] += fn; n[b] += fn; n[c] += fn;
-        }
-        for (int i = 0; i < n.Length; i++) n[i] = MathUtil.NormalizeSafe(n[i]);
-        return n;
-    }
+    internal static Vector3[] SmoothNormals(Vector3[] verts, int[] tris) => Engine.Rendering.Mesh.SmoothNormals(verts, tris);
 
     internal static (Vector3 Center, float Radius) BoundingSphere(Vector3[] verts)
     {
