@@ -2,7 +2,10 @@ using System.Runtime.CompilerServices;
 
 namespace Gearfall.Game.Tests.Level;
 
-/// <summary>Folders of the source checkout, found from this file's own path (build output may live elsewhere).</summary>
+/// <summary>
+/// Folders of the source checkout. Found from this file's own path, or from the build output or the
+/// working folder: CI builds map source paths away, and local builds may put the output elsewhere.
+/// </summary>
 internal static class RepoPaths
 {
     public static string Root { get; } = FindRoot();
@@ -11,8 +14,13 @@ internal static class RepoPaths
 
     private static string FindRoot([CallerFilePath] string here = "")
     {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Gearfall.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("Source checkout not found above " + here);
+        var starts = new[] { Path.GetDirectoryName(here), AppContext.BaseDirectory, Environment.CurrentDirectory };
+        foreach (var start in starts)
+        {
+            if (string.IsNullOrEmpty(start) || !Directory.Exists(start)) continue;
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Gearfall.slnx"))) return dir.FullName;
+        }
+        throw new InvalidOperationException("Source checkout not found above " + string.Join(", ", starts));
     }
 }
