@@ -41,5 +41,4 @@ public static class GlobalObjects
         var go = owner.World.CreateObject(name, owner.transform);
         return go.AddComponent(new AudioSource { clip = AudioClip.FromAsset($"sounds/{clip}.wav", 1f), volume = volume, loop = loop });
     }
-
 }
