@@ -229,9 +229,18 @@ public class GameManagerScript : Behaviour
         return m.ToString("00", CultureInfo.InvariantCulture) + ":" + s.ToString("00", CultureInfo.InvariantCulture);
     }
 
+    private int _shownSeconds = -1;
+    private Text? _shownOn;
+
+    /// <summary>Writes the label only when the whole second it shows changes (no new string every frame).</summary>
     private void WriteTimer()
     {
-        if (timerText != null) timerText.text = FormatClock(Level_clockTime);
+        if (timerText == null) return;
+        int secs = (int)Level_clockTime;
+        if (secs == _shownSeconds && ReferenceEquals(_shownOn, timerText) && timerText.text.Length > 0) return;
+        _shownSeconds = secs;
+        _shownOn = timerText;
+        timerText.text = FormatClock(Level_clockTime);
     }
 
     // ------------------------------------------------------------ end sequences
