@@ -143,6 +143,22 @@ public class ObjectModelTests
         Assert.True(go.IsDestroyed);
     }
 
+    private sealed class Registry { public readonly List<string> Items = new(); }
+
+    [Fact]
+    public void Services_belong_to_their_world()
+    {
+        var a = TestWorld.Create();
+        var b = TestWorld.Create();
+        a.Service<Registry>().Items.Add("a");
+        Assert.Same(a.Service<Registry>(), a.Service<Registry>());
+        Assert.Empty(b.Service<Registry>().Items);
+        Assert.Null(TestWorld.Create().TryGetService<Registry>());
+        var installed = new Registry();
+        b.SetService(installed);
+        Assert.Same(installed, b.Service<Registry>());
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

@@ -68,6 +68,23 @@ public sealed class World
     /// <summary>Set by tests that want exceptions in behaviours to fail loudly instead of being logged.</summary>
     public bool RethrowExceptions { get; set; }
 
+    // Per-world state of the layers above (registries, caches, recorders): two worlds in one process never
+    // share it. Looked up by type, never iterated, so its order cannot leak into a run.
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>This world's instance of a service, made on first use.</summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (!_services.TryGetValue(typeof(T), out var s)) _services[typeof(T)] = s = new T();
+        return (T)s;
+    }
+
+    /// <summary>Installs a service instance (a test's stand-in, or one built with arguments).</summary>
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    /// <summary>This world's instance of a service if one was made or installed.</summary>
+    public T? TryGetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
