@@ -2,6 +2,7 @@ using System.Numerics;
 using Gearfall.Engine;
 using Gearfall.Engine.Animation;
 using Gearfall.Engine.Rendering;
+using Gearfall.Game;
 using Gearfall.Platform.Cameras;
 using Gearfall.Platform.CarPhysics;
 
@@ -11,42 +12,35 @@ namespace Gearfall.Content.Gameplay;
 /// The cameras of the gameplay scene: the main camera with its intro poses and the director, the level
 /// run's five virtual cameras, the showcase camera and the car package's chase camera.
 /// </summary>
-internal sealed class CameraRig
+internal static class CameraRig
 {
-    public Camera Main = null!;
-    public VirtualCamera Drive = null!, Side = null!, Depth = null!, High = null!, Complete = null!;
-    public GameObject ShowCam = null!;
-    public CarCamera Chase = null!;
-
-    public static CameraRig Build(World world)
+    /// <summary>Builds the cameras into the level run's camera fields, the screens' main camera and every level's sky.</summary>
+    public static void Build(World world, GameManagerScript gm, UIController ui, IReadOnlyList<LevelSettings> levels)
     {
-        var rig = new CameraRig();
         var main = world.CreateObject("CameraMain", GameplayScene.Spawn + new Vector3(3.4f, 1.2f, 7f));
         main.tag = "MainCamera";
         main.transform.rotation = MathUtil.FromEuler(6, 205, 0);
-        rig.Main = main.AddComponent(new Camera { fieldOfView = 60f, farClipPlane = 2500f });
+        main.AddComponent(new Camera { fieldOfView = 60f, farClipPlane = 2500f }).Into(out ui.CameraMain).IntoEach(levels, (s, c) => s.sky = c);
         main.AddComponent(new Animator { controller = IntroPoses() });
         main.AddComponent(new CameraDirector { blendTime = 0.8f }).enabled = false;
 
-        rig.Drive = Virtual(world, "CarVirtualCamera", 10, new Vector3(0, 2.7f, -7f), 62f, active: true);
-        rig.Side = Virtual(world, "sideposeCamera", 20, new Vector3(-7.5f, 1.5f, 1.5f), 55f);
-        rig.Depth = Virtual(world, "cameradepth", 20, new Vector3(0, 1.1f, -13f), 42f);
-        rig.High = Virtual(world, "cameraHight", 20, new Vector3(0, 17f, -11f), 58f);
-        rig.Complete = Virtual(world, "CompleteVirtualCamera", 50, new Vector3(-2.5f, 3.4f, 11f), 55f);
-        rig.Complete.damping = new Vector3(1.2f, 1.2f, 1.2f);
+        Virtual(world, "CarVirtualCamera", 10, new Vector3(0, 2.7f, -7f), 62f, active: true).Into(out gm.CarVirtualCamera);
+        Virtual(world, "sideposeCamera", 20, new Vector3(-7.5f, 1.5f, 1.5f), 55f).Into(out gm.sideposeCamera);
+        Virtual(world, "cameradepth", 20, new Vector3(0, 1.1f, -13f), 42f).Into(out gm.cameradepth);
+        Virtual(world, "cameraHight", 20, new Vector3(0, 17f, -11f), 58f).Into(out gm.cameraHight);
+        Virtual(world, "CompleteVirtualCamera", 50, new Vector3(-2.5f, 3.4f, 11f), 55f).Into(out gm.CompleteVirtualCamera)
+            .damping = new Vector3(1.2f, 1.2f, 1.2f);
 
         // The showcase shot: a drone view from high beside the road, on whichever vehicle is the player's.
-        var show = Virtual(world, "ShowCam", 40, new Vector3(16f, 9f, 4f), 50f);
+        var show = Virtual(world, "ShowCam", 40, new Vector3(16f, 9f, 4f), 50f).Into(out gm.ShowCam);
         show.binding = FollowBinding.World;
         show.damping = new Vector3(1.5f, 1.5f, 1.5f);
         show.gameObject.AddComponent(new AimAtPlayer());
-        rig.ShowCam = show.gameObject;
 
         // The chase camera of the car package stays switched off as a view: the director shows the level's cameras.
         var chase = world.CreateObject("RCCCamera");
         chase.AddComponent(new Camera { enabled = false, depth = 5f });
-        rig.Chase = chase.AddComponent(new CarCamera());
-        return rig;
+        chase.AddComponent(new CarCamera()).Into(out gm.rccamera);
     }
 
     private static VirtualCamera Virtual(World world, string name, int priority, Vector3 offset, float fov, bool active = false)
@@ -76,11 +70,12 @@ internal sealed class CameraRig
     }
 
     /// <summary>The level run's camera states: each special view is its virtual camera switched on.</summary>
-    public static AnimatorController LevelCameraStates(CameraRig rig)
+    public static AnimatorController LevelCameraStates(GameManagerScript gm)
     {
         var c = new AnimatorController("LevelCameras").Bool("sidepose").Bool("depth").Bool("hight");
         var l = c.BaseLayer;
-        GameObject side = rig.Side.gameObject, depth = rig.Depth.gameObject, high = rig.High.gameObject, done = rig.Complete.gameObject;
+        GameObject side = gm.sideposeCamera!.gameObject, depth = gm.cameradepth!.gameObject, high = gm.cameraHight!.gameObject,
+            done = gm.CompleteVirtualCamera!.gameObject;
         l.AddState("Drive").Deactivates(side, depth, high, done);
         l.AddState("Side").Activates(side).Deactivates(depth, high);
         l.AddState("Depth").Activates(depth).Deactivates(side, high);

@@ -41,18 +41,20 @@ public static class GameplayScene
         sunObj.transform.rotation = MathUtil.FromEuler(50, 30, 0);
         var sun = sunObj.AddComponent(new Light { kind = LightKind.Directional, intensity = 1.1f });
 
-        // Level content first: the level run looks for the checkpoint it restarts at when its object becomes active.
-        var wiring = new List<Action<GameManagerScript, UIController, GameplayUi>>();
+        // The behaviours that the builders bind to and fill are made first; each joins its object further down,
+        // after the level content: the level run looks for the checkpoint it restarts at when its object becomes active.
+        var gm = new GameManagerScript { allowTimer = true, Ltype = GameManagerScript.LevelType.Transport };
+        var ui = new UIController { gm = gm, promoLink1 = GameplayUi.PromoLink1, promoLink2 = GameplayUi.PromoLink2 };
+        var run = new LevelBuilder.Run(gm, ui, sun);
+
         var coin = LevelBuilder.CoinTemplate(world);
         var levels = new GameObject[LevelLibrary.LevelCount];
-        var data = new LevelData?[LevelLibrary.LevelCount];
         for (int i = 0; i < levels.Length; i++)
         {
             var result = LevelLibrary.Load(i + 1);
             if (result.Ok)
             {
-                data[i] = result.Level;
-                levels[i] = LevelBuilder.Build(world, result.Level!, wiring, coin);
+                levels[i] = LevelBuilder.Build(world, result.Level!, run, coin);
             }
             else
             {
@@ -61,63 +63,23 @@ public static class GameplayScene
                 levels[i] = LevelBuilder.Broken(world, i + 1, message);
             }
         }
+        var settings = levels.Select(l => l.GetComponent<LevelSettings>()).OfType<LevelSettings>().ToArray();
 
-        var vehicles = BuildVehicles(world);
-        var rig = CameraRig.Build(world);
+        gm.Vehicles = BuildVehicles(world);
+        CameraRig.Build(world, gm, ui, settings);
 
         var gmObj = world.CreateObject(GameManagerScript.ObjectName);
         var uiObj = world.CreateObject("UIController");
-        var gm = gmObj.AddComponent(new GameManagerScript
-        {
-            Vehicles = vehicles, allowTimer = true, UIController = uiObj, ShowCam = rig.ShowCam,
-            CarVirtualCamera = rig.Drive, sideposeCamera = rig.Side, cameradepth = rig.Depth, cameraHight = rig.High,
-            CompleteVirtualCamera = rig.Complete, rccamera = rig.Chase, Ltype = LevelType.Transport,
-        });
-        gmObj.AddComponent(new Animator { controller = CameraRig.LevelCameraStates(rig) });
+        gm.UIController = uiObj;
+        gmObj.AddComponent(gm);
+        gmObj.AddComponent(new Animator { controller = CameraRig.LevelCameraStates(gm) });
 
-        var ui = uiObj.AddComponent(new UIController
-        {
-            gm = gm, CameraMain = rig.Main.gameObject, promoLink1 = GameplayUi.PromoLink1, promoLink2 = GameplayUi.PromoLink2,
-        });
+        uiObj.AddComponent(ui);
         uiObj.AddComponent(new AudioSource { clip = AudioClip.FromAsset("sounds/click.wav", 0.06f), volume = 0.9f });
         uiObj.AddComponent<PauseKey>();
 
-        var screens = GameplayUi.Build(world, ui, gm);
-        screens.LinkRevive();
-        gm.timerText = screens.Timer;
-        gm.ResetB = screens.ResetButton.gameObject;
-        gm.Canvas = screens.Canvas.gameObject;
-        ui.InGameUI = screens.InGame;
-        ui.PausePanel = screens.PausePanel;
-        ui.briefPanel = screens.BriefPanel;
-        ui.levelStartPanel = screens.StartPanel;
-        ui.PauseButton = screens.PauseButton;
-        ui.MideBriefPanel = screens.MidBrief;
-        ui.loading = screens.Loading;
-        ui.TutorialPanel = screens.Tutorial;
-        ui.throttle = screens.ThrottleHint;
-        ui.airbrakes = screens.BrakeHint;
-        ui.tilt = screens.TiltHint;
-        ui.fadePanel = screens.Fade;
-        ui.raceStart = screens.RaceStart;
-        ui.coinstext = screens.Coins;
-        // The label starts from the balance the level begins with; the in-game screens refresh it from there.
-        screens.Coins.text = world.Store.GetInt(StoreKeys.GetCoins, 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        ui.extraTime = screens.ExtraTime;
-        ui.showCoins = screens.ShowCoins;
-        ui.DriftText = screens.Drift;
-        ui.CheckPointUi = screens.CheckPointUi;
-        ui.RewardVideoPOpup = screens.RewardPopup;
-        ui.VideoNotAvalible = screens.VideoNotAvailable;
-        ui.levelNoText = screens.LevelNo;
-        ui.levelCompleteCoinText = screens.Reward;
-        ui.bonusCoinsCollectedText = screens.Bonus;
-        ui.totalCoinsCollectedText = screens.Total;
-        ui.LevelCompleteP = screens.CompletePanel;
-        ui.LevelFailedP = screens.FailedPanel;
-        ui.revivePanel = screens.RevivePanel;
-        ui.nextLevelButton = screens.NextLevelButton;
-        ui.lastLevelNotice = screens.LastLevelNotice;
+        var levelManager = new LevelManager { Levels = levels };
+        GameplayUi.Build(world, ui, gm, levelManager, settings);
 
         var tick = world.CreateObject("TimerTick");
         tick.AddComponent(new AudioSource { clip = AudioClip.FromAsset("sounds/timer_tick.wav", 1f), loop = true, playOnAwake = true, volume = 0.7f });
@@ -125,35 +87,9 @@ public static class GameplayScene
         gm.timerTickSound = tick;
         ui.TimerTick = tick;
 
-        var problem = screens.ProblemPanel.AddComponent(new LevelProblem { panel = screens.ProblemPanel, messageText = screens.Problem, gm = gm, ui = ui });
-        var manager = world.CreateObject("LevelManager");
-        manager.AddComponent(new LevelManager { Levels = levels, problem = problem });
+        world.CreateObject("LevelManager").AddComponent(levelManager);
 
         world.CreateObject("DrivingControls").AddComponent(new DriftControls());
-
-        for (int i = 0; i < levels.Length; i++)
-        {
-            var settings = levels[i].GetComponent<LevelSettings>();
-            if (settings == null || data[i] is not LevelData level) continue;
-            var look = ThemeLook.Of(level.Theme);
-            settings.gm = gm;
-            settings.ui = ui;
-            settings.extraTimeButton = screens.ExtraTimeButton;
-            settings.extraTimeText = screens.ExtraTimeLabel;
-            settings.tipText = screens.TipText;
-            settings.titleTexts = screens.CardTitles.ToArray();
-            settings.briefTexts = screens.CardBriefs.ToArray();
-            settings.limitTexts = screens.CardLimits.ToArray();
-            settings.rewardTexts = screens.CardRewards.ToArray();
-            settings.sky = rig.Main;
-            settings.skyColor = look.Sky;
-            settings.skyGradient = level.Theme == LevelTheme.Meadow;
-            settings.sun = sun;
-            settings.sunColor = look.Sun;
-            settings.sunIntensity = look.SunIntensity;
-            settings.sunEuler = look.SunEuler;
-        }
-        foreach (var wire in wiring) wire(gm, ui, screens);
     }
 
     private static GameObject[] BuildVehicles(World world)

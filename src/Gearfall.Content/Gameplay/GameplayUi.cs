@@ -11,41 +11,39 @@ namespace Gearfall.Content.Gameplay;
 
 /// <summary>
 /// The gameplay scene's canvas: the HUD and every panel of the in-game screens, laid out on a 1920 × 1080
-/// reference that scales with the window, wired to the level run's operations.
+/// reference that scales with the window, wired to the level run's operations. Each object goes into the
+/// behaviour fields that use it as it is made (see <see cref="Fill"/>): a new panel is one block here.
 /// </summary>
 internal sealed class GameplayUi
 {
     public const string PromoLink1 = "https://gearfall.example.com/games/offroad";
     public const string PromoLink2 = "https://gearfall.example.com/games/rally";
 
-    public Canvas Canvas = null!;
-    public GameObject InGame = null!, StartPanel = null!, BriefPanel = null!, PausePanel = null!, MidBrief = null!, Loading = null!;
-    public GameObject Tutorial = null!, ThrottleHint = null!, BrakeHint = null!, TiltHint = null!, Fade = null!, RaceStart = null!;
-    public GameObject ExtraTime = null!, ShowCoins = null!, CheckPointUi = null!, RewardPopup = null!, VideoNotAvailable = null!;
-    public GameObject CompletePanel = null!, FailedPanel = null!, RevivePanel = null!, ProblemPanel = null!;
-    public GameObject NextLevelButton = null!, LastLevelNotice = null!, PauseButton = null!;
-    public Text Timer = null!, LevelNo = null!, Coins = null!, Drift = null!, Reward = null!, Bonus = null!, Total = null!, Problem = null!;
-    public Button ResetButton = null!, ExtraTimeButton = null!;
-    public Text ExtraTimeLabel = null!, TipText = null!;
-    public readonly List<Text> CardTitles = new(), CardBriefs = new(), CardLimits = new(), CardRewards = new();
-
     private readonly World _world;
     private readonly UIController _ui;
     private readonly GameManagerScript _gm;
-    private readonly Transform _root;
+    private readonly LevelManager _levelManager;
+    /// <summary>Every playable level's settings: they write their figures into the shared start panels.</summary>
+    private readonly IReadOnlyList<LevelSettings> _levels;
+    private readonly Canvas _canvas;
 
-    private GameplayUi(World world, UIController ui, GameManagerScript gm)
+    private GameplayUi(World world, UIController ui, GameManagerScript gm, LevelManager levelManager, IReadOnlyList<LevelSettings> levels)
     {
         _world = world;
         _ui = ui;
         _gm = gm;
-        Canvas = UIBuilder.Canvas(world, "Canvas");
-        _root = Canvas.transform;
+        _levelManager = levelManager;
+        _levels = levels;
+        _canvas = UIBuilder.Canvas(world, "Canvas").Into(out gm.Canvas);
     }
 
-    public static GameplayUi Build(World world, UIController ui, GameManagerScript gm)
+    /// <summary>
+    /// Builds the canvas and fills the screen fields of the level run, the screens' controller, the level
+    /// manager (its problem panel) and the levels' settings. The behaviours may still be unattached.
+    /// </summary>
+    public static void Build(World world, UIController ui, GameManagerScript gm, LevelManager levelManager, IReadOnlyList<LevelSettings> levels)
     {
-        var b = new GameplayUi(world, ui, gm);
+        var b = new GameplayUi(world, ui, gm, levelManager, levels);
         b.BuildHud();
         b.BuildRaceStart();
         b.BuildStartPanels();
@@ -56,24 +54,22 @@ internal sealed class GameplayUi
         b.BuildRevive();
         b.BuildSmallPopups();
         b.BuildProblem();
-        b.Loading = b.BuildLoading();
-        b.Fade = UIBuilder.FadePanel(b.Canvas, "FadePanel", 0.18f).gameObject;
+        b.BuildLoading();
+        var fade = UIBuilder.FadePanel(b._canvas, "FadePanel", 0.18f).Into(out ui.fadePanel);
         // The intro's dips to black must not swallow a tap on the start panel.
-        b.Fade.GetComponent<Image>()!.raycastTarget = false;
-        return b;
+        fade.GetComponent<Image>()!.raycastTarget = false;
     }
 
     // ------------------------------------------------------------ HUD
 
     private void BuildHud()
     {
-        InGame = UIBuilder.Object(Canvas, "InGame", Layout.Fill, active: false).gameObject;
-        var hud = InGame.GetComponent<RectTransform>()!;
-        InGame.AddComponent(new OpenCloseTween { duration = 0.3f, animateScale = false, closedAlpha = 0f });
+        var hud = UIBuilder.Object(_canvas, "InGame", Layout.Fill, active: false).Into(out _ui.InGameUI);
+        hud.gameObject.AddComponent(new OpenCloseTween { duration = 0.3f, animateScale = false, closedAlpha = 0f });
 
         // Top left: level, health, coins.
         var level = Pill(hud, "LevelPill", Layout.TopLeft(360, 64, 32, -28));
-        LevelNo = Label(level, "Label", "Level No : 1", Layout.Stretch(28, 0, 20, 0), Small, TextColor, TextAlign.MiddleLeft, bold: true);
+        Label(level, "Label", "Level No : 1", Layout.Stretch(28, 0, 20, 0), Small, TextColor, TextAlign.MiddleLeft, bold: true).Into(out _ui.levelNoText);
 
         var bar = UIBuilder.Panel(hud, "Healthbar", Layout.TopLeft(360, 38, 32, -104), Glass, roundness: 0.5f);
         var fill = UIBuilder.Filled(bar, "Fill", Layout.Stretch(5, 5, 5, 5), Good);
@@ -82,25 +78,26 @@ internal sealed class GameplayUi
 
         var coins = Pill(hud, "CoinsPill", Layout.TopLeft(260, 64, 32, -154));
         CoinIcon(coins, "Coin", Layout.Left(46, 46, 10, 0));
-        Coins = Label(coins, "Amount", "0", Layout.Stretch(70, 0, 20, 0), Body, Accent, TextAlign.MiddleLeft, bold: true);
+        // The label starts from the balance the level begins with; the in-game screens refresh it from there.
+        var balance = _world.Store.GetInt(StoreKeys.GetCoins, 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Label(coins, "Amount", balance, Layout.Stretch(70, 0, 20, 0), Body, Accent, TextAlign.MiddleLeft, bold: true).Into(out _ui.coinstext);
 
         // Top centre: the clock, and the drift counter under it.
         var clock = Pill(hud, "TimerPill", Layout.Top(280, 96, 0, -24));
-        Timer = Label(clock, "Time", "00:00", Layout.Fill, 64f, TextColor, bold: true);
+        Label(clock, "Time", "00:00", Layout.Fill, 64f, TextColor, bold: true).Into(out _gm.timerText);
         var drift = Pill(hud, "Drift", Layout.Top(220, 48, 0, -128));
         Label(drift, "Caption", "DRIFT", Layout.Stretch(0, 0, 118, 0), Tiny, Muted, TextAlign.MiddleRight, bold: true);
-        Drift = Label(drift, "Points", "+0", Layout.Stretch(114, 0, 0, 0), Small, Accent, TextAlign.MiddleLeft, bold: true);
+        Label(drift, "Points", "+0", Layout.Stretch(114, 0, 0, 0), Small, Accent, TextAlign.MiddleLeft, bold: true).Into(out _ui.DriftText);
 
         // Top right: pause and reset.
-        var pause = RoundControl(hud, "PauseButton", "II", Layout.TopRight(104, 104, -32, -24), 44f);
+        var pause = RoundControl(hud, "PauseButton", "II", Layout.TopRight(104, 104, -32, -24), 44f).Into(out _ui.PauseButton);
         pause.onClick.Add(_ui, nameof(UIController.PauseGame));
-        PauseButton = pause.gameObject;
-        ResetButton = UIBuilder.Button(hud, "ResetButton", "", _gm, nameof(GameManagerScript.RCar), layout: Layout.TopRight(170, 72, -156, -40),
-            color: Glass, roundness: 0.5f);
-        ResetButton.pressScale = 0.92f;
-        ResetButton.highlightedColor = new Color(0.9f, 0.9f, 0.9f);
-        ResetButton.disabledColor = new Color(0.7f, 0.7f, 0.7f, 0.45f);
-        Label(ResetButton, "Text", "RESET", Layout.Fill, Small, TextColor, bold: true);
+        var reset = UIBuilder.Button(hud, "ResetButton", "", _gm, nameof(GameManagerScript.RCar), layout: Layout.TopRight(170, 72, -156, -40),
+            color: Glass, roundness: 0.5f).Into(out _gm.ResetB);
+        reset.pressScale = 0.92f;
+        reset.highlightedColor = new Color(0.9f, 0.9f, 0.9f);
+        reset.disabledColor = new Color(0.7f, 0.7f, 0.7f, 0.45f);
+        Label(reset, "Text", "RESET", Layout.Fill, Small, TextColor, bold: true);
 
         // Driving controls: steering on the left, pedals and handbrake on the right, tilt above them.
         DriveButton(hud, "LeftButton", "←", Layout.BottomLeft(190, 190, 56, 56), DrivingInputNames.Left);
@@ -113,29 +110,29 @@ internal sealed class GameplayUi
         Label(hud, "TiltCaption", "TILT", Layout.Right(110, 30, -52, -40), Tiny, Muted, bold: true);
 
         // Notices over the road.
-        CheckPointUi = UIBuilder.Object(hud, "CheckPointUi", Layout.Top(560, 96, 0, -200), active: false).gameObject;
-        var cpCard = UIBuilder.Panel(CheckPointUi.GetComponent<RectTransform>()!, "Banner", Layout.Fill, Good with { a = 0.92f }, roundness: 0.5f);
+        var checkpoint = UIBuilder.Object(hud, "CheckPointUi", Layout.Top(560, 96, 0, -200), active: false).Into(out _ui.CheckPointUi).gameObject;
+        var cpCard = UIBuilder.Panel(checkpoint.GetComponent<RectTransform>()!, "Banner", Layout.Fill, Good with { a = 0.92f }, roundness: 0.5f);
         cpCard.raycastTarget = false;
         Label(cpCard, "Text", "✓  CHECKPOINT", Layout.Fill, Heading, Color.FromHex("#04281D"), bold: true);
-        CheckPointUi.AddComponent(new OpenCloseTween { duration = 0.25f, closedScale = 0.7f, ease = Ease.BackOut });
-        CheckPointUi.AddComponent(new DisableMe { time = 2f });
+        checkpoint.AddComponent(new OpenCloseTween { duration = 0.25f, closedScale = 0.7f, ease = Ease.BackOut });
+        checkpoint.AddComponent(new DisableMe { time = 2f });
 
-        ShowCoins = UIBuilder.Panel(hud, "CoinGift", Layout.Top(480, 110, 0, -320), Accent with { a = 0.95f }, roundness: 0.5f).gameObject;
-        var giftRt = ShowCoins.GetComponent<RectTransform>()!;
-        ShowCoins.GetComponent<Image>()!.raycastTarget = false;
+        var gift = UIBuilder.Panel(hud, "CoinGift", Layout.Top(480, 110, 0, -320), Accent with { a = 0.95f }, roundness: 0.5f).Into(out _ui.showCoins).gameObject;
+        var giftRt = gift.GetComponent<RectTransform>()!;
+        gift.GetComponent<Image>()!.raycastTarget = false;
         Label(giftRt, "Amount", "0", Layout.Stretch(40, 0, 230, 0), 60f, AccentDark, TextAlign.MiddleRight, bold: true);
         Label(giftRt, "Caption", "COINS GIFT!", Layout.Stretch(270, 0, 24, 0), Small, AccentDark, TextAlign.MiddleLeft, bold: true);
-        ShowCoins.AddComponent(new OpenCloseTween { duration = 0.3f, closedScale = 0.6f, ease = Ease.BackOut });
-        ShowCoins.SetActive(false);
+        gift.AddComponent(new OpenCloseTween { duration = 0.3f, closedScale = 0.6f, ease = Ease.BackOut });
+        gift.SetActive(false);
 
         // Extra-time offer, beside the clock.
-        ExtraTime = UIBuilder.Object(hud, "ExtraTime", Layout.Top(300, 96, 330, -24), active: false).gameObject;
-        var offer = ExtraTime.GetComponent<RectTransform>()!;
-        ExtraTimeButton = Button(offer, "ExtraTimeButton", "", Layout.Fill, Kind.Good);
-        ExtraTimeButton.onClick.Add(_gm, nameof(GameManagerScript.UpdateTime), 30f);
-        ExtraTimeLabel = Label(ExtraTimeButton, "Seconds", "+30 s", Layout.Stretch(24, 34, 20, 6), Heading, Color.FromHex("#04281D"), TextAlign.MiddleLeft, bold: true);
-        Label(ExtraTimeButton, "Caption", "LOW TIME · TAP FOR EXTRA", Layout.Stretch(24, 6, 20, 58), 18f, Color.FromHex("#04281D"), TextAlign.MiddleLeft, bold: true);
-        var pulse = Tween.Scale(ExtraTime, Vector3.One, new Vector3(1.06f, 1.06f, 1f), 0.45f, Ease.QuadInOut, unscaled: true);
+        var offer = UIBuilder.Object(hud, "ExtraTime", Layout.Top(300, 96, 330, -24), active: false).Into(out _ui.extraTime);
+        var extra = Button(offer, "ExtraTimeButton", "", Layout.Fill, Kind.Good).IntoEach(_levels, (s, b) => s.extraTimeButton = b);
+        extra.onClick.Add(_gm, nameof(GameManagerScript.UpdateTime), 30f);
+        Label(extra, "Seconds", "+30 s", Layout.Stretch(24, 34, 20, 6), Heading, Color.FromHex("#04281D"), TextAlign.MiddleLeft, bold: true)
+            .IntoEach(_levels, (s, t) => s.extraTimeText = t);
+        Label(extra, "Caption", "LOW TIME · TAP FOR EXTRA", Layout.Stretch(24, 6, 20, 58), 18f, Color.FromHex("#04281D"), TextAlign.MiddleLeft, bold: true);
+        var pulse = Tween.Scale(offer.gameObject, Vector3.One, new Vector3(1.06f, 1.06f, 1f), 0.45f, Ease.QuadInOut, unscaled: true);
         pulse.loop = LoopMode.PingPong;
     }
 
@@ -158,17 +155,17 @@ internal sealed class GameplayUi
 
     private void BuildRaceStart()
     {
-        var rt = UIBuilder.Object(Canvas, "RaceStart", Layout.Center(900, 420, 0, 80), active: false);
-        RaceStart = rt.gameObject;
-        var sounds = RaceStart.AddComponent(new RaceStart
+        var rt = UIBuilder.Object(_canvas, "RaceStart", Layout.Center(900, 420, 0, 80), active: false).Into(out _ui.raceStart);
+        var race = rt.gameObject;
+        var sounds = race.AddComponent(new RaceStart
         {
             three = AudioClip.FromAsset("sounds/countdown_beep.wav", 0.28f),
             two = AudioClip.FromAsset("sounds/countdown_beep.wav", 0.28f),
             one = AudioClip.FromAsset("sounds/countdown_beep.wav", 0.28f),
             start = AudioClip.FromAsset("sounds/countdown_go.wav", 0.8f),
         });
-        sounds.countAudioSource = RaceStart.AddComponent(new AudioSource { volume = 0.8f });
-        sounds.startAudioSource = RaceStart.AddComponent(new AudioSource { volume = 0.9f });
+        sounds.countAudioSource = race.AddComponent(new AudioSource { volume = 0.8f });
+        sounds.startAudioSource = race.AddComponent(new AudioSource { volume = 0.9f });
 
         var ready = Label(rt, "Ready", "GET READY", Layout.Fill, 88f, TextColor, bold: true);
         ready.outlineWidth = 4f;
@@ -194,78 +191,76 @@ internal sealed class GameplayUi
             count.AnimateScale(figures[i], Interpolation.Smooth, (at, new Vector3(1.6f, 1.6f, 1f)), (at + 0.25f, Vector3.One), (at + 0.9f, new Vector3(0.92f, 0.92f, 1f)));
             count.EventAt(at, sounds, calls[i]);
         }
-        RaceStart.AddComponent(new Animator { controller = controller });
+        race.AddComponent(new Animator { controller = controller });
     }
 
     // ------------------------------------------------------------ start and brief panels
 
     private void BuildStartPanels()
     {
-        StartPanel = LevelCard("LevelStartPanel", "START", nameof(UIController.StartLevel), tip: null);
-        BriefPanel = LevelCard("BriefPanel", "GOT IT", nameof(UIController.HintOk), tip: "");
-        BriefPanel.SetActive(false);
+        LevelCard("LevelStartPanel", "START", nameof(UIController.StartLevel), tip: null).Into(out _ui.levelStartPanel);
+        LevelCard("BriefPanel", "GOT IT", nameof(UIController.HintOk), tip: "").Into(out _ui.briefPanel).gameObject.SetActive(false);
     }
 
-    private GameObject LevelCard(string name, string buttonLabel, string operation, string? tip)
+    /// <summary>A level's title, brief, time limit and reward; every level's settings write to each card's figures.</summary>
+    private Image LevelCard(string name, string buttonLabel, string operation, string? tip)
     {
-        var dim = Modal(Canvas, name, active: true);
+        var dim = Modal(_canvas, name, active: true);
         float height = tip == null ? 660 : 790;
         var card = PopCard(dim, "Card", Layout.Center(1100, height, 0, 0));
         var header = UIBuilder.Panel(card, "Header", Layout.TopStrip(8), Accent, roundness: 0f);
         header.raycastTarget = false;
         // Top to bottom: title, brief, the two figures, the tip, the button.
-        CardTitles.Add(Label(card, "Title", "LEVEL 1", Layout.TopStrip(100, -40), 56f, TextColor, bold: true));
-        CardBriefs.Add(Label(card, "Brief", "", Layout.Top(900, 100, 0, -150), Body, Muted));
+        Label(card, "Title", "LEVEL 1", Layout.TopStrip(100, -40), 56f, TextColor, bold: true).IntoEach(_levels, (s, t) => s.titleTexts = [.. s.titleTexts, t]);
+        Label(card, "Brief", "", Layout.Top(900, 100, 0, -150), Body, Muted).IntoEach(_levels, (s, t) => s.briefTexts = [.. s.briefTexts, t]);
 
         var stats = UIBuilder.Object(card, "Stats", Layout.Top(760, 130, 0, -276));
         var time = UIBuilder.Panel(stats, "Time", Layout.Region(0, 0, 0.48f, 1), CardRaised, roundness: 0.2f);
         time.raycastTarget = false;
         Label(time, "Caption", "TIME LIMIT", Layout.TopStrip(44, -14), Tiny, Muted, bold: true);
-        CardLimits.Add(Label(time, "Value", "00:00", Layout.Stretch(0, 10, 0, 50), 52f, TextColor, bold: true));
+        Label(time, "Value", "00:00", Layout.Stretch(0, 10, 0, 50), 52f, TextColor, bold: true).IntoEach(_levels, (s, t) => s.limitTexts = [.. s.limitTexts, t]);
         var reward = UIBuilder.Panel(stats, "Reward", Layout.Region(0.52f, 0, 1, 1), CardRaised, roundness: 0.2f);
         reward.raycastTarget = false;
         Label(reward, "Caption", "REWARD", Layout.TopStrip(44, -14), Tiny, Muted, bold: true);
-        CardRewards.Add(Label(reward, "Value", "$ 0", Layout.Stretch(0, 10, 0, 50), 52f, Accent, bold: true));
+        Label(reward, "Value", "$ 0", Layout.Stretch(0, 10, 0, 50), 52f, Accent, bold: true).IntoEach(_levels, (s, t) => s.rewardTexts = [.. s.rewardTexts, t]);
 
         if (tip != null)
         {
             var tipBox = UIBuilder.Panel(card, "Tip", Layout.Top(900, 100, 0, -436), Info with { a = 0.16f }, roundness: 0.3f);
             tipBox.raycastTarget = false;
-            TipText = Label(tipBox, "Text", "TIP", Layout.Stretch(30, 0, 30, 0), Small, TextColor);
+            Label(tipBox, "Text", "TIP", Layout.Stretch(30, 0, 30, 0), Small, TextColor).IntoEach(_levels, (s, t) => s.tipText = t);
         }
         var go = Button(card, "StartButton", buttonLabel, Layout.Bottom(420, 112, 0, 44), Kind.Primary, 44f);
         go.onClick.Add(_ui, operation);
-        return dim.gameObject;
+        return dim;
     }
 
     // ------------------------------------------------------------ tutorial
 
     private void BuildTutorial()
     {
-        var dim = UIBuilder.Panel(Canvas, "TutorialPanel", Layout.Fill, new Color(0.02f, 0.03f, 0.06f, 0.6f));
-        Tutorial = dim.gameObject;
+        var dim = UIBuilder.Panel(_canvas, "TutorialPanel", Layout.Fill, new Color(0.02f, 0.03f, 0.06f, 0.6f)).Into(out _ui.TutorialPanel);
         Label(dim, "Title", "HOW TO DRIVE", Layout.Top(900, 100, 0, -170), Title, TextColor, bold: true);
-        ThrottleHint = Hint(dim, "throttle", "Hold W / ↑ or GAS  →  to accelerate", Layout.Bottom(580, 110, 210, 120));
-        BrakeHint = Hint(dim, "airbrakes", "S / ↓ or BRAKE slows down and reverses.\nSpace or DRIFT slides the tail out  →", Layout.Bottom(660, 150, 170, 220));
-        TiltHint = Hint(dim, "tilt", "In the air, Q / E or the tilt buttons\npitch the car to land on its wheels", Layout.Right(660, 150, -200, 100));
-        Tutorial.SetActive(false);
+        Hint(dim, "throttle", "Hold W / ↑ or GAS  →  to accelerate", Layout.Bottom(580, 110, 210, 120)).Into(out _ui.throttle);
+        Hint(dim, "airbrakes", "S / ↓ or BRAKE slows down and reverses.\nSpace or DRIFT slides the tail out  →", Layout.Bottom(660, 150, 170, 220)).Into(out _ui.airbrakes);
+        Hint(dim, "tilt", "In the air, Q / E or the tilt buttons\npitch the car to land on its wheels", Layout.Right(660, 150, -200, 100)).Into(out _ui.tilt);
+        dim.gameObject.SetActive(false);
     }
 
-    private static GameObject Hint(Component parent, string name, string text, Layout layout)
+    private static Image Hint(Component parent, string name, string text, Layout layout)
     {
         var card = UIBuilder.Panel(parent, name, layout, Info, roundness: 0.25f);
         Label(card, "Text", text, Layout.Stretch(28, 10, 28, 10), Small, Color.White, bold: true);
         card.gameObject.AddComponent(new OpenCloseTween { duration = 0.25f, closedScale = 0.8f, ease = Ease.BackOut });
         card.gameObject.SetActive(false);
-        return card.gameObject;
+        return card;
     }
 
     // ------------------------------------------------------------ pause
 
     private void BuildPause()
     {
-        var dim = Modal(Canvas, "PausePanel");
-        PausePanel = dim.gameObject;
+        var dim = Modal(_canvas, "PausePanel").Into(out _ui.PausePanel);
         var card = PopCard(dim, "Card", Layout.Center(640, 700, -260, 0));
         Label(card, "Title", "PAUSED", Layout.TopStrip(120, -40), Title, TextColor, bold: true);
         var resume = Button(card, "ResumeButton", "RESUME", Layout.Top(460, 112, 0, -200), Kind.Primary, 44f);
@@ -303,8 +298,7 @@ internal sealed class GameplayUi
 
     private void BuildComplete()
     {
-        var dim = Modal(Canvas, "LevelCompleteP");
-        CompletePanel = dim.gameObject;
+        var dim = Modal(_canvas, "LevelCompleteP").Into(out _ui.LevelCompleteP);
         var card = PopCard(dim, "Card", Layout.Center(1180, 860, 0, -10));
         var band = UIBuilder.Panel(card, "Band", Layout.TopStrip(150), Good, roundness: 0f);
         band.raycastTarget = false;
@@ -312,23 +306,22 @@ internal sealed class GameplayUi
         Label(card, "Stars", "★ ★ ★", Layout.TopStrip(70, -160), 56f, Accent, bold: true);
 
         var rows = UIBuilder.Object(card, "Figures", Layout.Top(640, 250, -190, -250));
-        Reward = FigureRow(rows, "LevelReward", "Level reward", 0);
-        Bonus = FigureRow(rows, "CoinsCollected", "Coins collected", 1);
+        FigureRow(rows, "LevelReward", "Level reward", 0).Into(out _ui.levelCompleteCoinText);
+        FigureRow(rows, "CoinsCollected", "Coins collected", 1).Into(out _ui.bonusCoinsCollectedText);
         UIBuilder.Panel(rows, "Rule", Layout.Top(640, 3, 0, -168), Line).raycastTarget = false;
-        Total = FigureRow(rows, "Total", "Total", 2, highlight: true);
+        FigureRow(rows, "Total", "Total", 2, highlight: true).Into(out _ui.totalCoinsCollectedText);
 
         BuildOffer(card);
 
-        LastLevelNotice = Label(card, "LastLevel", "You have driven every level. More are on the way!", Layout.Bottom(1000, 50, 0, 178), Small, Accent, bold: true).gameObject;
-        LastLevelNotice.SetActive(false);
+        Label(card, "LastLevel", "You have driven every level. More are on the way!", Layout.Bottom(1000, 50, 0, 178), Small, Accent, bold: true)
+            .Into(out _ui.lastLevelNotice).gameObject.SetActive(false);
         var buttons = UIBuilder.Object(card, "Buttons", Layout.BottomStrip(112, 46));
         var menu = Button(buttons, "MenuButton", "MENU", Layout.Center(300, 104, -390, 0), Kind.Secondary);
         menu.OnClick(_gm, nameof(GameManagerScript.LifeUsedFalse)).OnClick(_ui, nameof(UIController.BackToMM));
         var again = Button(buttons, "RestartButton", "RESTART", Layout.Center(300, 104, -60, 0), Kind.Secondary);
         again.OnClick(_gm, nameof(GameManagerScript.LifeUsedFalse)).OnClick(_ui, nameof(UIController.Restart));
-        var next = Button(buttons, "NextLevelButton", "NEXT LEVEL  →", Layout.Center(400, 104, 330, 0), Kind.Primary, 40f);
+        var next = Button(buttons, "NextLevelButton", "NEXT LEVEL  →", Layout.Center(400, 104, 330, 0), Kind.Primary, 40f).Into(out _ui.nextLevelButton);
         next.OnClick(_gm, nameof(GameManagerScript.LifeUsedFalse)).OnClick(_ui, nameof(UIController.LoadNextLevel));
-        NextLevelButton = next.gameObject;
     }
 
     private static Text FigureRow(RectTransform parent, string name, string caption, int row, bool highlight = false)
@@ -357,8 +350,7 @@ internal sealed class GameplayUi
 
     private void BuildFailed()
     {
-        var dim = Modal(Canvas, "LevelFailedP");
-        FailedPanel = dim.gameObject;
+        var dim = Modal(_canvas, "LevelFailedP").Into(out _ui.LevelFailedP);
         var card = PopCard(dim, "Card", Layout.Center(1000, 600, 0, 0));
         var band = UIBuilder.Panel(card, "Band", Layout.TopStrip(150), Bad, roundness: 0f);
         band.raycastTarget = false;
@@ -373,8 +365,7 @@ internal sealed class GameplayUi
 
     private void BuildRevive()
     {
-        var dim = Modal(Canvas, "RevivePanel");
-        RevivePanel = dim.gameObject;
+        var dim = Modal(_canvas, "RevivePanel").Into(out _ui.revivePanel);
         var card = PopCard(dim, "Card", Layout.Center(900, 640, 0, 0));
         Label(card, "Title", "CONTINUE?", Layout.TopStrip(120, -40), Title, TextColor, bold: true);
         Label(card, "Line", "Watch a video to start again from the last checkpoint.", Layout.TopStrip(80, -150), Body, Muted);
@@ -384,26 +375,22 @@ internal sealed class GameplayUi
         var count = Label(ring, "Count", "5", Layout.Fill, 96f, TextColor, bold: true);
         var watch = Button(card, "WatchButton", "WATCH VIDEO", Layout.Bottom(460, 110, 0, 50), Kind.Good, 42f);
         watch.onClick.Add(_ui, nameof(UIController.ReviveButton));
-        count.gameObject.AddComponent(new ReviveTimer { revivePanel = RevivePanel, gm = _gm });
+        // The failed panel is built before this one: the countdown ends there.
+        count.gameObject.AddComponent(new ReviveTimer { revivePanel = dim.gameObject, failPanel = _ui.LevelFailedP, gm = _gm });
     }
-
-    /// <summary>Wires the countdown to the failed panel once both exist.</summary>
-    public void LinkRevive() => RevivePanel.GetComponentInChildren<ReviveTimer>(includeInactive: true)!.failPanel = FailedPanel;
 
     private void BuildSmallPopups()
     {
-        var popup = Modal(Canvas, "RewardVideoPOpup");
-        RewardPopup = popup.gameObject;
+        var popup = Modal(_canvas, "RewardVideoPOpup").Into(out _ui.RewardVideoPOpup);
         var card = PopCard(popup, "Card", Layout.Center(760, 420));
         Label(card, "Title", "NO VIDEO RIGHT NOW", Layout.TopStrip(110, -30), Heading, TextColor, bold: true);
         Label(card, "Line", "There is no video to watch at the moment.\nPlease try again later.", Layout.Stretch(60, 150, 60, 140), Body, Muted);
         var ok = Button(card, "OkButton", "OK", Layout.Bottom(300, 100, 0, 40));
         ok.onClick.Add(_ui, nameof(UIController.WatchVideo), "hidePopup");
 
-        VideoNotAvailable = UIBuilder.Object(Canvas, "VideoNotAvalible", Layout.Center(10, 10), active: false).gameObject;
+        UIBuilder.Object(_canvas, "VideoNotAvalible", Layout.Center(10, 10), active: false).Into(out _ui.VideoNotAvalible);
 
-        var mid = Modal(Canvas, "MideBriefPanel");
-        MidBrief = mid.gameObject;
+        var mid = Modal(_canvas, "MideBriefPanel").Into(out _ui.MideBriefPanel);
         var midCard = PopCard(mid, "Card", Layout.Center(900, 460));
         Label(midCard, "Title", "MISSION UPDATE", Layout.TopStrip(110, -30), Heading, TextColor, bold: true);
         Label(midCard, "Line", "Head for the marked area.", Layout.Stretch(60, 150, 60, 140), Body, Muted);
@@ -413,20 +400,20 @@ internal sealed class GameplayUi
 
     private void BuildProblem()
     {
-        var dim = Modal(Canvas, "LevelProblemPanel");
-        ProblemPanel = dim.gameObject;
+        var dim = Modal(_canvas, "LevelProblemPanel");
+        var problem = dim.gameObject.AddComponent(new LevelProblem { panel = dim.gameObject, gm = _gm, ui = _ui }).Into(out _levelManager.problem);
         var card = PopCard(dim, "Card", Layout.Center(1200, 600));
         var band = UIBuilder.Panel(card, "Band", Layout.TopStrip(130), Bad, roundness: 0f);
         band.raycastTarget = false;
         Label(band, "Title", "THIS LEVEL CANNOT BE PLAYED", Layout.Fill, Heading, Color.White, bold: true);
-        Problem = Label(card, "Message", "", Layout.Stretch(70, 180, 70, 170), Small, TextColor);
+        Label(card, "Message", "", Layout.Stretch(70, 180, 70, 170), Small, TextColor).Into(out problem.messageText);
         var menu = Button(card, "MenuButton", "MAIN MENU", Layout.Bottom(400, 104, 0, 50));
         menu.OnClick(_gm, nameof(GameManagerScript.LifeUsedFalse)).OnClick(_ui, nameof(UIController.BackToMM));
     }
 
-    private GameObject BuildLoading()
+    private void BuildLoading()
     {
-        var cover = UIBuilder.Panel(Canvas, "Loading", Layout.Fill, Ink);
+        var cover = UIBuilder.Panel(_canvas, "Loading", Layout.Fill, Ink).Into(out _ui.loading);
         Label(cover, "Text", "LOADING…", Layout.Center(600, 100, 0, -120), Heading, TextColor, bold: true);
         var spinner = UIBuilder.Object(cover, "Spinner", Layout.Center(130, 130, 0, 40));
         var arc = UIBuilder.Filled(spinner, "Arc", Layout.Fill, Accent, FillMethod.Radial360, 0.3f);
@@ -434,6 +421,5 @@ internal sealed class GameplayUi
         var spin = Tween.Rotation(spinner.gameObject, Vector3.Zero, new Vector3(0, 0, -360), 0.9f, Ease.Linear, unscaled: true);
         spin.loop = LoopMode.Loop;
         cover.gameObject.SetActive(false);
-        return cover.gameObject;
     }
 }

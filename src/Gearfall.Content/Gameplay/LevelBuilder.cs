@@ -14,28 +14,34 @@ internal sealed class LevelBuilder
     private readonly World _world;
     private readonly LevelData _level;
     private readonly ThemeLook _look;
-    private readonly List<Action<GameManagerScript, UIController, GameplayUi>> _wiring;
+    private readonly Run _run;
     private readonly GameObject _coin;
     private readonly GameObject _root;
     private readonly List<(List<Vector3> Curve, float HalfWidth)> _roads = new();
 
-    private LevelBuilder(World world, LevelData level, List<Action<GameManagerScript, UIController, GameplayUi>> wiring, GameObject coin)
+    /// <summary>
+    /// What a level's zones and settings call into: the level run, the screens' controller and the sun. The
+    /// behaviours may not be attached yet (the content joins the scene before them); bindings hold them as they are.
+    /// </summary>
+    public sealed record Run(GameManagerScript Gm, UIController Ui, Light Sun);
+
+    private LevelBuilder(World world, LevelData level, Run run, GameObject coin)
     {
         _world = world;
         _level = level;
         _look = ThemeLook.Of(level.Theme);
-        _wiring = wiring;
+        _run = run;
         _coin = coin;
         _root = world.CreateObject("Level" + level.Number);
     }
 
     /// <summary>
-    /// Builds the level's content. Calls into the level run and the screens are bound once those exist:
-    /// <paramref name="wiring"/> collects them (the content is built first, so that it joins the scene first).
+    /// Builds the level's content, its zones bound to <paramref name="run"/>. The screens fill the settings'
+    /// text fields and the camera rig its sky when they are built.
     /// </summary>
-    public static GameObject Build(World world, LevelData level, List<Action<GameManagerScript, UIController, GameplayUi>> wiring, GameObject coin)
+    public static GameObject Build(World world, LevelData level, Run run, GameObject coin)
     {
-        var b = new LevelBuilder(world, level, wiring, coin);
+        var b = new LevelBuilder(world, level, run, coin);
         b.Ground();
         foreach (var road in level.Roads) b.Road(road);
         foreach (var ramp in level.Ramps) b.Ramp(ramp);
@@ -51,6 +57,8 @@ internal sealed class LevelBuilder
         {
             number = level.Number, title = level.Title, brief = level.Brief, tip = level.Tip, timeLimit = level.TimeLimit, reward = level.Reward,
             rewardFactor = level.RewardFactor, extraTime = level.ExtraTime,
+            gm = run.Gm, ui = run.Ui, skyColor = b._look.Sky, skyGradient = level.Theme == LevelTheme.Meadow,
+            sun = run.Sun, sunColor = b._look.Sun, sunIntensity = b._look.SunIntensity, sunEuler = b._look.SunEuler,
         });
         b._root.AddComponent(Route(level.Route));
         return b._root;
@@ -311,7 +319,7 @@ internal sealed class LevelBuilder
         {
             case ZoneKind.CoinGift:
                 var give = obj.AddComponent(new Give());
-                _wiring.Add((_, ui, _) => give.OnTrg.Add(ui, nameof(UIController.GiveCoins), z.Amount));
+                give.OnTrg.Add(_run.Ui, nameof(UIController.GiveCoins), z.Amount);
                 var gift = Child(obj, "Gift", new Vector3(0, 4.2f, 0));
                 Visual(gift, "Box", PrimitiveShape.Box, Vector3.Zero, new Vector3(1.8f, 1.8f, 1.8f), Color.FromHex("#FFB020")).material.emission = Color.FromHex("#4A3000");
                 Visual(gift, "RibbonA", PrimitiveShape.Box, Vector3.Zero, new Vector3(1.86f, 1.86f, 0.35f), Color.FromHex("#E3242B"), shadows: false);
@@ -323,11 +331,11 @@ internal sealed class LevelBuilder
                 break;
             case ZoneKind.Camera:
                 var cam = obj.AddComponent(new cameraChangeState());
-                _wiring.Add((gm, _, _) => cam.ontriggerEnter.Add(gm, z.Call, z.Value));
+                cam.ontriggerEnter.Add(_run.Gm, z.Call, z.Value);
                 break;
             case ZoneKind.Showcase:
                 var show = obj.AddComponent(new cameraChangeState());
-                _wiring.Add((gm, _, _) => show.ontriggerEnter.Add(gm, nameof(GameManagerScript.Active2ndcamera)));
+                show.ontriggerEnter.Add(_run.Gm, nameof(GameManagerScript.Active2ndcamera));
                 break;
         }
     }

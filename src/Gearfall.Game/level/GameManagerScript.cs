@@ -10,8 +10,6 @@ using Gearfall.Platform.CarPhysics;
 
 namespace Gearfall.Game;
 
-public enum LevelType { Transport = 0, Stunt = 1 }
-
 /// <summary>
 /// The level run of the gameplay scene, on the object named "GameManagerPrefab": activates and tags the
 /// chosen vehicle, aims the virtual cameras at it, places it at the last checkpoint on a checkpoint
@@ -20,6 +18,9 @@ public enum LevelType { Transport = 0, Stunt = 1 }
 public class GameManagerScript : Behaviour
 {
     public const string ObjectName = "GameManagerPrefab";
+
+    /// <summary>Transport levels are the gameplay scene's own; each stunt level type is a scene of its own.</summary>
+    public enum LevelType { Transport = 0, Stunt = 1 }
 
     /// <summary>Carried state: checkpoint restarts and revives used in the current level.</summary>
     public static int lifeUsed;
