@@ -69,7 +69,7 @@ internal static class CameraRig
         return c;
     }
 
-    /// <summary>The level run's camera states: each special view is its virtual camera switched on.</summary>
+    /// <summary>The level run's camera states, each special view its virtual camera switched on; after <see cref="Build"/>.</summary>
     public static AnimatorController LevelCameraStates(GameManagerScript gm)
     {
         var c = new AnimatorController("LevelCameras").Bool("sidepose").Bool("depth").Bool("hight");
