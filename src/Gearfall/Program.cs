@@ -1,5 +1,8 @@
 using Gearfall.App;
 
+// Carried state starts from its initial values in every run of the application.
+Gearfall.Game.CarriedState.ResetAll();
+
 try
 {
     var options = CommandLine.Parse(args, UserFolders.Current);

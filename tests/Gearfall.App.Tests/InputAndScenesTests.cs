@@ -31,7 +31,7 @@ public class InputAndScenesTests
 
     private static SceneManager Scenes()
     {
-        var w = new World();
+        var w = TestWorld.New();
         Gearfall.Content.BuildList.Register(w.Scenes);
         return w.Scenes;
     }

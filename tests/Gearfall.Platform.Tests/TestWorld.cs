@@ -6,38 +6,15 @@ using Gearfall.Platform.CarPhysics;
 
 namespace Gearfall.Platform.Tests;
 
-/// <summary>Headless worlds stepped at a fixed 60 Hz frame, with the physics at its own fixed step.</summary>
+/// <summary>
+/// The shared test kit's worlds, plus the ground and cars these tests drive on. Stepping (Run, RunSeconds,
+/// RunUntil) is the kit's own, so time means the same here as in every other test project.
+/// </summary>
 internal static class TestWorld
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = Kit.TestWorld.Frame;
 
-    public static World Create(Action<World>? scene = null)
-    {
-        var w = new World(new WorldOptions()) { RethrowExceptions = true };
-        w.Scenes.Add("test", scene ?? (_ => { }));
-        w.Scenes.LoadNow(0);
-        return w;
-    }
-
-    public static void Run(this World w, int frames)
-    {
-        for (int i = 0; i < frames; i++) w.Frame(Frame);
-    }
-
-    public static void RunSeconds(this World w, float seconds) => w.Run((int)MathF.Ceiling(seconds / Frame));
-
-    /// <summary>Runs until the condition holds or the time is up; returns the seconds it took, or null.</summary>
-    public static float? RunUntil(this World w, Func<bool> condition, float maxSeconds)
-    {
-        float start = w.Time.time;
-        int frames = (int)MathF.Ceiling(maxSeconds / Frame);
-        for (int i = 0; i < frames; i++)
-        {
-            w.Frame(Frame);
-            if (condition()) return w.Time.time - start;
-        }
-        return null;
-    }
+    public static World Create(Action<World>? scene = null) => Kit.TestWorld.Create(scene);
 
     /// <summary>A flat drivable field (top at y = 0), 2 km across.</summary>
     public static GameObject Ground(World w, float size = 2000f)

@@ -72,17 +72,6 @@ public class GameManagerScript : Behaviour
 
     private UIController? Ui => _ui.IsAlive() ? _ui : _ui = UIController?.GetComponent<UIController>();
 
-    /// <summary>Puts every carried field back to its value at application start (tests, a new player profile).</summary>
-    public static void ResetCarriedState()
-    {
-        lifeUsed = 0;
-        CurrentCar_active = 0;
-        checkpointpostion = Vector3.Zero;
-        checkpointactive = false;
-        checkpointname = null;
-        coins = 0;
-    }
-
     public override void Awake()
     {
         _animator = GetComponent<Animator>();

@@ -3,6 +3,7 @@ using Gearfall.Engine;
 
 namespace Gearfall.Game.Tests.Level;
 
+[Collection(CarriedStateCollection.Name)]
 public class GameplaySceneTests
 {
     [Fact]

@@ -6,11 +6,11 @@ namespace Gearfall.Game.Tests.Level;
 
 /// <summary>
 /// A headless world running the real gameplay scene, with the carried state back at its application-start
-/// values. Frames are 1/60 s, as headless runs use.
+/// values (the tutorial off unless asked for). Frames and time mean what the shared test kit says they mean.
 /// </summary>
 internal sealed class GameplayWorld
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = TestWorld.Frame;
 
     public World World { get; }
     public Game.GameManagerScript Gm => World.FindObjectOfType<Game.GameManagerScript>()!;
@@ -22,9 +22,9 @@ internal sealed class GameplayWorld
     public static GameplayWorld Start(int level = 1, string? dataDir = null, bool tutorial = false, bool network = false,
         Action<ProgressStore>? store = null, string? levelsDir = null)
     {
-        ResetCarriedState(tutorial);
+        var world = TestWorld.New(new WorldOptions { DataDirectory = dataDir });
+        UIController.tut = tutorial;
         LevelLibrary.Directory = levelsDir ?? RepoPaths.Levels;
-        var world = new World(new WorldOptions { DataDirectory = dataDir }) { RethrowExceptions = true };
         world.NetworkOverride = network;
         BuildList.Register(world.Scenes);
         world.Store.SetInt(StoreKeys.CurrentLevel, level);
@@ -33,33 +33,19 @@ internal sealed class GameplayWorld
         return new GameplayWorld(world);
     }
 
+    /// <summary>The carried state as an application start leaves it, except that the tutorial is off unless asked for.</summary>
     public static void ResetCarriedState(bool tutorial = false)
     {
-        GameManagerScript.ResetCarriedState();
+        CarriedState.ResetAll();
         UIController.tut = tutorial;
-        Coins5x.RewardedDone = false;
-        MMController.DirectLS = false;
-        AdGuard.Facade = null;
     }
 
-    public void Run(int frames)
-    {
-        for (int i = 0; i < frames; i++) World.Frame(Frame);
-    }
+    public void Run(int frames) => World.Run(frames);
 
-    public void RunSeconds(float seconds) => Run((int)MathF.Ceiling(seconds / Frame - 1e-4f));
+    public void RunSeconds(float seconds) => World.RunSeconds(seconds);
 
-    /// <summary>Runs frames until the condition holds; false if it did not within the limit.</summary>
-    public bool RunUntil(Func<bool> condition, float maxSeconds)
-    {
-        int frames = (int)MathF.Ceiling(maxSeconds / Frame);
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            World.Frame(Frame);
-        }
-        return condition();
-    }
+    /// <summary>Runs frames, checking after each one, until the condition holds; false if it did not within the limit.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds) => World.RunUntil(condition, maxSeconds) != null;
 
     public bool Active(GameObject? o) => o != null && o.activeInHierarchy;
 

@@ -7,6 +7,7 @@ using Gearfall.Platform.Controls;
 namespace Gearfall.Game.Tests.Level;
 
 /// <summary>The level run in the real gameplay scene: timer, end sequences, restarts, revive, results and navigation.</summary>
+[Collection(CarriedStateCollection.Name)]
 public class LevelRunTests
 {
     private static void Click(GameplayWorld g, string operation, object? argument = null)

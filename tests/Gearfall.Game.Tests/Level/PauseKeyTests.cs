@@ -2,6 +2,7 @@ using Gearfall.Engine;
 
 namespace Gearfall.Game.Tests.Level;
 
+[Collection(CarriedStateCollection.Name)]
 public class PauseKeyTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Gearfall.Platform.CarPhysics;
 namespace Gearfall.Game.Tests.Level;
 
 /// <summary>Whole level runs driven by scripts, as the scripted-run tool plays them headless.</summary>
+[Collection(CarriedStateCollection.Name)]
 public class ScriptedRunTests
 {
     private static (GameplayWorld Game, ScriptRunner Runner) Run(int level, string steps, int maxSeconds = 300)

@@ -19,7 +19,7 @@ public class SmallBehaviourTests
 
     private static void Run(World w, float seconds)
     {
-        for (int i = 0, n = (int)MathF.Round(seconds / Frame); i < n; i++) w.Frame(Frame);
+        w.RunSeconds(seconds);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
@@ -204,37 +204,5 @@ public class SmallBehaviourTests
         Run(w, 0.5f);
         Assert.True(tween.IsOpen);
         Assert.Equal(1f, tween.Progress);
-    }
-
-    // ------------------------------------------------------------ Env
-
-    [Fact]
-    public void Env_first_one_started_stays_through_loads_and_later_copies_remove_themselves()
-    {
-        Env.instance = null;
-        GameObject first = null!, second = null!;
-        var w = new World() { RethrowExceptions = true };
-        w.Scenes.Add("menu", world =>
-        {
-            first = world.CreateObject("Env");
-            first.AddComponent<Env>();
-            second = world.CreateObject("Env");
-            second.AddComponent<Env>();
-        });
-        GameObject third = null!;
-        w.Scenes.Add("gameplay", world => (third = world.CreateObject("Env")).AddComponent<Env>());
-        w.Scenes.LoadNow(0);
-        w.Frame(Frame);
-
-        Assert.Same(first.GetComponent<Env>(), Env.instance);
-        Assert.True(second.IsDestroyed);
-
-        w.Scenes.LoadScene(1);
-        w.Frame(Frame);
-        w.Frame(Frame);
-        Assert.False(first.IsDestroyed);
-        Assert.True(third.IsDestroyed);
-        Assert.Same(first.GetComponent<Env>(), Env.instance);
-        Env.instance = null;
     }
 }

@@ -6,6 +6,7 @@ using Gearfall.Platform.CarPhysics;
 namespace Gearfall.Game.Tests.Level;
 
 /// <summary>The player's vehicle: health and the checkpoint rules, pickups, the roof rule and airborne rotation; an enemy's death.</summary>
+[Collection(CarriedStateCollection.Name)]
 public class VehicleTests
 {
     private static GameplayWorld Driving(int level = 1)

@@ -6,6 +6,7 @@ using Gearfall.Platform.Controls;
 namespace Gearfall.Game.Tests.Level;
 
 /// <summary>Coins, coin gifts, drift payouts, checkpoints and the analytics record.</summary>
+[Collection(CarriedStateCollection.Name)]
 public class ZoneAndCoinTests
 {
     [Theory]

@@ -5,9 +5,13 @@ using Gearfall.Engine.Rendering;
 
 namespace Gearfall.Game.Tests.Shell;
 
+[Collection(CarriedStateCollection.Name)]
 public class AudioManagerTests
 {
-    private const float Frame = 1f / 60f;
+    private const float Frame = TestWorld.Frame;
+
+    // Worlds here are built directly, so that one test can leave a manager behind for the next world to meet.
+    public AudioManagerTests() => CarriedState.ResetAll();
 
     private static readonly string[] SourceFields =
     [
@@ -55,7 +59,7 @@ public class AudioManagerTests
         return w;
     }
 
-    private static void Run(World w, int frames) { for (int i = 0; i < frames; i++) w.Frame(Frame); }
+    private static void Run(World w, int frames) => w.Run(frames);
 
     [Fact]
     public void The_first_manager_survives_scene_loads_and_later_copies_remove_their_object()

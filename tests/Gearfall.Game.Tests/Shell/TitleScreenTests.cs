@@ -4,6 +4,7 @@ using Gearfall.Game.Tests.Level;
 
 namespace Gearfall.Game.Tests.Shell;
 
+[Collection(CarriedStateCollection.Name)]
 public class TitleScreenTests
 {
     [Theory]
