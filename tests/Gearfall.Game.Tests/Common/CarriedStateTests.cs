@@ -45,6 +45,21 @@ public class CarriedStateTests
         Assert.Equal(field.Initial, field.Get());
     }
 
+    [Fact]
+    public void Every_test_world_starts_from_the_carried_state_of_an_application_start()
+    {
+        foreach (var f in All) f.SetChanged();
+        TestWorld.Create();
+        Assert.All(All, f => Assert.Equal(f.Initial, f.Get()));
+
+        // The gameplay scene wakes its own global objects, so only the carried fields are left to compare.
+        foreach (var f in All) f.SetChanged();
+        GameplayWorld.Start(level: 1);
+        string[] wokenOrAskedFor = ["Env.instance", "AudioManager.Instance", "FbAnalytics.Instance", "UIController.tut"];
+        Assert.All(All.Where(f => !wokenOrAskedFor.Contains(f.Name)), f => Assert.Equal(f.Initial, f.Get()));
+        Assert.False(UIController.tut);   // gameplay tests skip the tutorial unless they ask for it
+    }
+
     /// <summary>Every public static the game can write to: fields that are not read-only, and settable properties.</summary>
     private static IEnumerable<MemberInfo> WritableStatics(Assembly game) =>
         game.GetTypes()
