@@ -23,6 +23,7 @@ public class GameplaySceneTests
 /// The builders fill each behaviour's scene fields as they make the objects: every field below must hold the
 /// object at its path, so a panel that is built but never handed over (or handed to the wrong field) fails here.
 /// </summary>
+[Collection(CarriedStateCollection.Name)]
 public class GameplaySceneFieldTests : IClassFixture<GameplaySceneFieldTests.Scene>
 {
     public sealed class Scene
