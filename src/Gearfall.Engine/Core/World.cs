@@ -21,11 +21,13 @@ public sealed class WorldOptions
     public EngineLog? Log { get; set; }
     /// <summary>Where screen captures go (the app's --screenshots folder); null when nothing is captured.</summary>
     public string? ScreenshotsDirectory { get; set; }
+    /// <summary>The date and time the game sees; null gives a virtual clock (see <see cref="Engine.WallClock.Virtual"/>).</summary>
+    public WallClock? WallClock { get; set; }
 }
 
 /// <summary>
 /// The host engine: owns the objects of the running scene, the clock, the services and the frame loop.
-/// Frame order: input; up to MaxStepsPerFrame physics steps (FixedUpdate, physics step, trigger and
+/// Frame order: input; main-thread work (outside services, posted work); up to MaxStepsPerFrame physics steps (FixedUpdate, physics step, trigger and
 /// collision notifications, sequences waiting for the step); UI pointer events; Update; sequences and
 /// delayed calls; LateUpdate; store flush; requested scene load; render.
 /// </summary>
@@ -39,6 +41,9 @@ public sealed class World
     private int _sceneSerial;
 
     public GameTime Time { get; } = new();
+    public WallClock WallClock { get; }
+    /// <summary>Work posted from other threads (SDK callbacks), run on the frame thread after input.</summary>
+    public MainThreadQueue MainThread { get; }
     public EngineLog Log { get; }
     public GameRandom Random { get; }
     public ProgressStore Store { get; }
@@ -92,6 +97,8 @@ public sealed class World
         ScreenshotsDirectory = options.ScreenshotsDirectory;
         Log.Bind(this);
         Random = new GameRandom(options.Seed);
+        WallClock = options.WallClock ?? WallClock.Virtual();
+        MainThread = new MainThreadQueue(this);
         Time.fixedDeltaTime = options.FixedDeltaTime;
         Store = new ProgressStore(Log, options.DataDirectory);
         Input = new InputSystem(this, options.Input ?? new HeadlessInput());
@@ -410,8 +417,11 @@ public sealed class World
     /// <summary>Runs one frame of the given real duration.</summary>
     public void Frame(float realDelta)
     {
+        Log.ClaimOwnerThread();
         Time.BeginFrame(realDelta);
+        WallClock.Tick(realDelta);
         Input.Sample();
+        MainThread.Run();
 
         int steps = 0;
         while (Time.FixedStepDue && steps < Time.MaxStepsPerFrame)
