@@ -34,7 +34,8 @@ public sealed class WallClock
     /// <summary>The current local date and time.</summary>
     public DateTime Now => _system
         ? DateTime.Now + _offset
-        : _base.AddTicks((long)Math.Round(_elapsed * TimeSpan.TicksPerSecond));
+        // Whole milliseconds: frame steps arrive as floats, and their rounding must not show in the time.
+        : _base.AddTicks((long)Math.Round(_elapsed * 1000.0) * TimeSpan.TicksPerMillisecond);
 
     public DateTime Today => Now.Date;
 
