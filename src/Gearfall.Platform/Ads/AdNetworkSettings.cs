@@ -104,9 +104,11 @@ public static class AdSettingsReader
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { r.Fail("", "expected an object"); return r.Result(); }
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in root.EnumerateObject())
             {
                 if (!Fields.Contains(p.Name)) { r.Fail(p.Name, $"unknown field (fields: {string.Join(", ", Fields)})"); continue; }
+                if (!seen.Add(p.Name)) { r.Fail(p.Name, "given twice"); continue; }
                 if (r.IsList(p.Name))
                 {
                     if (p.Value.ValueKind != JsonValueKind.Array) { r.Fail(p.Name, "expected a list of ad-unit identifiers"); continue; }
