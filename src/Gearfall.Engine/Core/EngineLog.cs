@@ -25,6 +25,7 @@ public sealed class EngineLog
     /// <summary>Raised on the frame thread for every line, also for lines written on other threads.</summary>
     public event Action<LogEntry>? Logged;
 
+    /// <summary>The lines so far; read on the frame thread (another thread may see a list being written).</summary>
     public IReadOnlyList<LogEntry> Entries
     {
         get { if (OnOwnerThread) LandPending(); return _entries; }

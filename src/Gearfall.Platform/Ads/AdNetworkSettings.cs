@@ -5,7 +5,8 @@ namespace Gearfall.Platform.Ads;
 
 /// <summary>
 /// How the simulated ad network answers. Outcomes per request follow from the seed, the unit and how many
-/// loads that unit has had, so the same settings give the same answers in every run.
+/// loads that unit has had, so the same settings give the same answers in every run. The network's thread
+/// reads them, so they are not changed once the network is made.
 /// </summary>
 public sealed class AdNetworkSettings
 {
