@@ -49,7 +49,7 @@ public class WallClockTests
     [Fact]
     public void A_world_can_be_given_its_own_start_and_the_system_clock_can_be_shifted()
     {
-        var world = new World(new WorldOptions { WallClock = WallClock.Virtual(new DateTime(2027, 5, 1, 8, 0, 0)) });
+        var world = TestWorld.New(new WorldOptions { WallClock = WallClock.Virtual(new DateTime(2027, 5, 1, 8, 0, 0)) });
         Assert.Equal(new DateTime(2027, 5, 1, 8, 0, 0), world.WallClock.Now);
 
         var system = WallClock.System();

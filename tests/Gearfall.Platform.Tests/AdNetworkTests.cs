@@ -175,7 +175,7 @@ public class AdNetworkTests
     {
         List<string> Run(int worldSeed)
         {
-            var world = new World(new WorldOptions { Seed = worldSeed }) { RethrowExceptions = true };
+            var world = Kit.TestWorld.New(new WorldOptions { Seed = worldSeed });
             using var ads = new AdNetwork(world, new AdNetworkSettings { Fill = 0.5, Frames = 1 });
             ads.Initialize();
             world.Frame(1f / 60f);
