@@ -91,12 +91,24 @@ public class VehicleTests
         Assert.True(pack.activeSelf);
     }
 
-    [Fact]
-    public void A_car_landing_on_its_roof_is_wrecked_once()
+    // The car rests on its roof with its origin about 1.39 m up: 1.40 is a landing from 1 cm.
+    [Theory]
+    [InlineData(120, 2.5f)]
+    [InlineData(120, 1.40f)]
+    [InlineData(60, 1.40f)]
+    [InlineData(240, 1.40f)]
+    [InlineData(240, 2.5f)]
+    public void A_car_landing_on_its_roof_is_wrecked_once_whatever_the_physics_step(int stepsPerSecond, float height)
     {
-        var g = Driving();
+        var g = GameplayWorld.Start(1, fixedStep: 1f / stepsPerSecond);
+        g.RunSeconds(6f);
         var v = g.Gm.Vehicle!;
-        v.transform.SetPositionAndRotation(new Vector3(0, 2.5f, 30), MathUtil.FromEuler(0, 0, 180));
+        var body = v.GetComponent<Rigidbody>()!;
+        v.transform.SetPositionAndRotation(new Vector3(0, height, 30), MathUtil.FromEuler(0, 0, 180));
+        body.velocity = Vector3.Zero;
+        body.angularVelocity = Vector3.Zero;
+        // On the roof for a moment is enough; a few frames to fall the distance.
+        Assert.True(g.RunUntil(() => !Health(g).enabled, 1.5f), "still alive on its roof");
         g.RunSeconds(3f);
         Assert.Single(g.World.Log.Lines, l => l == "Phatja");
         Assert.Contains(g.World.Log.Lines, l => l.StartsWith("Phatjashoru"));
