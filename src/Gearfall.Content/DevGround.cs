@@ -76,8 +76,6 @@ public static class DevGround
         });
         side.SetActive(false);
 
-        var controls = world.CreateObject("DrivingControls");
-        controls.AddComponent<DrivingControls>();
         TouchButtons(world);
 
         var hudCanvas = UIBuilder.Canvas(world, "DevHud", sortOrder: 5);

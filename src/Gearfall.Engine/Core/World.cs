@@ -80,12 +80,20 @@ public sealed class World
     /// <summary>This world's instance of a service, made on first use.</summary>
     public T Service<T>() where T : class, new()
     {
-        if (!_services.TryGetValue(typeof(T), out var s)) _services[typeof(T)] = s = new T();
+        if (!_services.TryGetValue(typeof(T), out var s)) Install(typeof(T), s = new T());
         return (T)s;
     }
 
     /// <summary>Installs a service instance (a test's stand-in, or one built with arguments).</summary>
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public void SetService<T>(T service) where T : class => Install(typeof(T), service);
+
+    // A service that feeds input (a binding table) works from the next sampling on, and one replaced stops.
+    private void Install(Type type, object service)
+    {
+        if (_services.TryGetValue(type, out var old) && old is IInputFeed oldFeed && !ReferenceEquals(old, service)) Input.RemoveFeed(oldFeed);
+        _services[type] = service;
+        if (service is IInputFeed feed) Input.AddFeed(feed);
+    }
 
     /// <summary>This world's instance of a service if one was made or installed.</summary>
     public T? TryGetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;

@@ -61,6 +61,16 @@ public sealed class HeadlessInput : IInputBackend
 }
 
 /// <summary>
+/// Writes named inputs from the devices while the frame's input is sampled (a binding table, on-screen
+/// buttons), so whatever reads a named input in this frame's physics steps sees this frame's devices.
+/// </summary>
+public interface IInputFeed
+{
+    /// <summary>Reads the sampled devices through <paramref name="input"/> and writes with <see cref="InputSystem.Feed"/>.</summary>
+    void Feed(InputSystem input);
+}
+
+/// <summary>
 /// Input as behaviours read it: keys, pointer, touches (the mouse is finger 0), gamepad, and named
 /// virtual buttons and axes. Sampled once at the start of each frame.
 /// </summary>
@@ -77,6 +87,8 @@ public sealed class InputSystem
     private readonly Dictionary<int, Vector2> _prevTouches = new();
     private readonly HashSet<Key> _injectedDown = new();
     private (Vector2 Position, bool Pressed)? _pointerOverride;
+    private readonly List<IInputFeed> _feeds = new();
+    private bool _feeding;
 
     public IInputBackend Backend { get; set; }
     /// <summary>Pixels of pointer movement that make one unit of the "Mouse X"/"Mouse Y" axes.</summary>
@@ -122,6 +134,48 @@ public sealed class InputSystem
                 _prevTouches.Remove(id);
             }
         }
+
+        RunFeeds();
+    }
+
+    // Last, so that feeds see this frame's keys, pointer and touches. Feeds run in the order they were added;
+    // the strongest value written wins, so that order never shows.
+    private void RunFeeds()
+    {
+        _feeding = true;
+        try
+        {
+            for (int i = 0; i < _feeds.Count; i++)
+            {
+                var feed = _feeds[i];
+                if (_world.RethrowExceptions) feed.Feed(this);
+                else
+                {
+                    try { feed.Feed(this); }
+                    catch (Exception e) { _world.Log.Exception(e, $"{feed.GetType().Name}.Feed"); }
+                }
+            }
+        }
+        finally { _feeding = false; }
+    }
+
+    /// <summary>Runs the feed at every sampling from the next one on (once, however often it is added).</summary>
+    public void AddFeed(IInputFeed feed)
+    {
+        if (!_feeds.Contains(feed)) _feeds.Add(feed);
+    }
+
+    public void RemoveFeed(IInputFeed feed) => _feeds.Remove(feed);
+
+    /// <summary>
+    /// From a feed while input is sampled: sets a named input for this frame (the strongest value written
+    /// this frame wins, scripted holds included). Outside sampling use <see cref="SetVirtual"/>.
+    /// </summary>
+    public void Feed(string name, float value)
+    {
+        if (!_feeding) throw new InvalidOperationException($"Input.Feed(\"{name}\") outside input sampling; use SetVirtual.");
+        if (!float.IsFinite(value) || value <= 0f) return;
+        if (!_virtual.TryGetValue(name, out var v) || value > v) _virtual[name] = value;
     }
 
     private bool HasTouch(int id)

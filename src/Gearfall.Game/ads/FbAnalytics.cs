@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Gearfall.Engine;
 
@@ -25,16 +24,22 @@ public class FbAnalytics : Behaviour
     /// <summary>Every event sent in this world so far, oldest first.</summary>
     public static IReadOnlyList<AnalyticsEvent> Events(World world) => EventRecorder.Of(world).Events;
 
+    // A service of the world: two worlds in one process (tests, a scripted run beside the game) never see
+    // each other's events, and the recorder goes when its world goes.
     private sealed class EventRecorder
     {
-        private static readonly ConditionalWeakTable<World, EventRecorder> All = new();
         private readonly World _world;
         private readonly List<AnalyticsEvent> _events = new();
         private bool _writeFailing;
 
         private EventRecorder(World world) => _world = world;
 
-        public static EventRecorder Of(World world) => All.GetValue(world, static w => new EventRecorder(w));
+        public static EventRecorder Of(World world)
+        {
+            var r = world.TryGetService<EventRecorder>();
+            if (r == null) world.SetService(r = new EventRecorder(world));
+            return r;
+        }
 
         public IReadOnlyList<AnalyticsEvent> Events => _events;
 

@@ -72,6 +72,17 @@ public sealed class AudioManager : Behaviour
         m.MainMenuMusic.Play();
     }
 
+    /// <summary>
+    /// Leaves the menu music playing at a low level under a level. A fade-in still running from the menu
+    /// is ended: it would otherwise carry on from the low level up to the menu volume while the level plays.
+    /// </summary>
+    public void LowerMainMenuMusic(float volume)
+    {
+        var m = Current;
+        m.StartMainMenuMusicBool = false;
+        if (m.MainMenuMusic != null) m.MainMenuMusic.volume = volume;
+    }
+
     /// <summary>Stops at once; a running fade-in goes on raising the volume of the stopped source.</summary>
     public void StopMainMenuMusic() => Current.MainMenuMusic?.Stop();
 

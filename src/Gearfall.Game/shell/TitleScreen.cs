@@ -62,10 +62,14 @@ public class TitleScreen : Behaviour
 
     public void QuitGame() => World.Quit();
 
+    /// <summary>The menu music's level while a driving scene loads; a level's start raises it a little.</summary>
+    public const float LevelLoadMusicVolume = 0.005f;
+
     private IEnumerator Leave(int sceneIndex)
     {
         _leaving = true;
-        AudioManager.Instance?.StopMainMenuMusic();
+        // The menu music goes on, quietly, under the level.
+        AudioManager.Instance?.LowerMainMenuMusic(LevelLoadMusicVolume);
         if (fadePanel != null) fadePanel.SetActive(true);
         if (loadingText != null) loadingText.gameObject.SetActive(true);
         yield return new WaitForSecondsRealtime(0.4f);

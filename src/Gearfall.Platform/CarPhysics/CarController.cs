@@ -8,9 +8,10 @@ namespace Gearfall.Platform.CarPhysics;
 /// <summary>
 /// A ray-cast-wheel car on a <see cref="Rigidbody"/>: four <see cref="CarWheel"/>s, an engine with a torque
 /// curve and an automatic gearbox, speed-scaled steering, brakes, a handbrake that loosens the rear tyres
-/// for drifting, anti-roll bars, downforce and the automatic reset. Player cars read the named driving
-/// inputs (throttle, brake, left, right, handbrake); with <see cref="externalController"/> set, whoever
-/// drives it (an AI driver) writes the inputs instead. Switched off, it neither drives nor brakes.
+/// for drifting, anti-roll bars, downforce and the automatic reset. The controlled car (<see cref="canControl"/>
+/// on) reads the named driving inputs (throttle, brake, left, right, handbrake) in each physics step: keys,
+/// gamepad, on-screen buttons and scripted holds of the same frame. With <see cref="externalController"/> set,
+/// whoever drives it (an AI driver) writes the inputs instead. Switched off, it neither drives nor brakes.
 /// </summary>
 public class CarController : Behaviour
 {
@@ -90,6 +91,9 @@ public class CarController : Behaviour
 
     public override void Awake()
     {
+        // The world's binding table feeds the named inputs at sampling time, so the keys reach this car in the
+        // frame they are pressed without any other object in the scene.
+        World.Service<KeyBindings>();
         _rb = GetComponent<Rigidbody>();
         if (allWheels.Length == 0) CollectWheels();
         ApplySettings();

@@ -3,17 +3,13 @@ using Gearfall.Engine;
 namespace Gearfall.Platform.Controls;
 
 /// <summary>
-/// Feeds the named driving inputs from the keyboard and the gamepad through the key-binding table, and
-/// reads back this frame's four button inputs (0 to 1) from every source together: keys, gamepad,
-/// on-screen buttons and scripted holds. One per scene is enough; the car reads the named inputs itself.
+/// This frame's driving inputs (0 to 1) from every source together: keys and gamepad through the world's
+/// key-binding table, on-screen buttons and scripted holds. The car reads the named inputs itself and needs
+/// no such object; this is for code that reacts to the driver's hands (a drift counter, tilt keys).
 /// Override <see cref="Update"/> (calling the base first) to act on the inputs each frame.
 /// </summary>
 public class DrivingControls : Behaviour
 {
-    public KeyBindings bindings = KeyBindings.Shared;
-    public bool useKeyboard = true;
-    public bool useGamepad = true;
-
     /// <summary>This frame's inputs, each 0 to 1.</summary>
     public float throttleInput, brakeInput, leftInput, rightInput, handbrakeInput;
     public float tiltForwardInput, tiltBackInput;
@@ -21,25 +17,22 @@ public class DrivingControls : Behaviour
     /// <summary>Right minus left, -1 to 1.</summary>
     public float steerInput => rightInput - leftInput;
 
+    /// <summary>The world's binding table (the same one the car answers to).</summary>
+    public KeyBindings bindings => World.Service<KeyBindings>();
+
+    // The table only applies once the world has it; a scene with these controls but no car still gets its keys.
+    public override void Awake() => World.Service<KeyBindings>();
+
     public override void Update()
     {
-        throttleInput = Feed(DrivingInputNames.Throttle);
-        brakeInput = Feed(DrivingInputNames.Brake);
-        leftInput = Feed(DrivingInputNames.Left);
-        rightInput = Feed(DrivingInputNames.Right);
-        handbrakeInput = Feed(DrivingInputNames.Handbrake);
-        tiltForwardInput = Feed(DrivingInputNames.TiltForward);
-        tiltBackInput = Feed(DrivingInputNames.TiltBack);
+        throttleInput = Read(DrivingInputNames.Throttle);
+        brakeInput = Read(DrivingInputNames.Brake);
+        leftInput = Read(DrivingInputNames.Left);
+        rightInput = Read(DrivingInputNames.Right);
+        handbrakeInput = Read(DrivingInputNames.Handbrake);
+        tiltForwardInput = Read(DrivingInputNames.TiltForward);
+        tiltBackInput = Read(DrivingInputNames.TiltBack);
     }
 
-    /// <summary>
-    /// Writes the device value into the named input (seen by everyone from the next frame) and returns
-    /// the stronger of it and what the named input holds now, so this frame's reading lags nothing.
-    /// </summary>
-    private float Feed(string name)
-    {
-        float device = bindings.Read(Input, name, useKeyboard, useGamepad);
-        if (device > 0f) Input.SetVirtual(name, device);
-        return Math.Clamp(MathF.Max(device, Input.GetVirtual(name)), 0f, 1f);
-    }
+    private float Read(string name) => Math.Clamp(Input.GetVirtual(name), 0f, 1f);
 }

@@ -11,19 +11,21 @@ public readonly record struct GamepadBinding(GamepadButton? Button, GamepadAxis?
 }
 
 /// <summary>
-/// The table from named driving inputs to keys and gamepad controls. One shared table serves every
-/// driving control, so a settings screen that rebinds a key changes it everywhere at once.
+/// The table from named inputs to keys and gamepad controls, one per world (<c>world.Service&lt;KeyBindings&gt;()</c>):
+/// a settings screen that rebinds a key changes it for everything in that world, and another world in the
+/// same process keeps its own. Once the world has it, the table is applied while input is sampled, so every
+/// reader of a named input (the controlled car's physics steps, a menu's arrows) sees this frame's keys.
+/// Screens that want the same keys for something else bind their own input names here.
 /// </summary>
-public sealed class KeyBindings
+public sealed class KeyBindings : IInputFeed
 {
-    /// <summary>The table the driving controls use unless given another.</summary>
-    public static KeyBindings Shared { get; } = new();
-
     private readonly Dictionary<string, List<Key>> _keys = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<GamepadBinding>> _pad = new(StringComparer.Ordinal);
 
     /// <summary>Stick and trigger travel ignored around rest.</summary>
     public float deadZone = 0.15f;
+    /// <summary>Whether the keyboard and the gamepad feed the named inputs at all.</summary>
+    public bool useKeyboard = true, useGamepad = true;
 
     /// <summary>Raised after any change of the table.</summary>
     public event Action? Changed;
@@ -98,6 +100,19 @@ public sealed class KeyBindings
         if (gamepad && v < 1f && input.GamepadConnected && _pad.TryGetValue(name, out var pads))
             foreach (var p in pads) v = MathF.Max(v, ReadPad(input, p));
         return v;
+    }
+
+    /// <summary>Writes every bound input that its keys or gamepad hold this frame.</summary>
+    public void Feed(InputSystem input)
+    {
+        foreach (var name in _keys.Keys) FeedOne(input, name);
+        foreach (var name in _pad.Keys) if (!_keys.ContainsKey(name)) FeedOne(input, name);
+    }
+
+    private void FeedOne(InputSystem input, string name)
+    {
+        float v = Read(input, name, useKeyboard, useGamepad);
+        if (v > 0f) input.Feed(name, v);
     }
 
     private float ReadPad(InputSystem input, GamepadBinding p)

@@ -4,11 +4,12 @@ using Gearfall.Engine;
 namespace Gearfall.Platform.Controls;
 
 /// <summary>
-/// An on-screen driving button: while held it sets its named input every frame. It is held either
-/// through a widget's pointer events (bind <see cref="PointerDown"/> and <see cref="PointerUp"/>) or,
-/// without a widget, by any touch or mouse press inside its screen area.
+/// An on-screen driving button: while held it sets its named input. It is held either through a widget's
+/// pointer events (bind <see cref="PointerDown"/> and <see cref="PointerUp"/>) or, without a widget, by any
+/// touch or mouse press inside its screen area. It is read while input is sampled, so a touch in its area
+/// reaches the car in the same frame, like a key.
 /// </summary>
-public sealed class OnScreenButton : Behaviour
+public sealed class OnScreenButton : Behaviour, IInputFeed
 {
     public string inputName = DrivingInputNames.Throttle;
     public float value = 1f;
@@ -29,17 +30,20 @@ public sealed class OnScreenButton : Behaviour
         areaX = x; areaY = y; areaWidth = width; areaHeight = height;
     }
 
-    public override void Update()
-    {
-        isPressed = _pointerHeld || TouchedInArea();
-        if (isPressed) Input.SetVirtual(inputName, Math.Clamp(value, 0f, 1f));
-    }
+    public override void OnEnable() => Input.AddFeed(this);
 
     // A finger leaving the screen or the window losing the widget would otherwise leave the input stuck on.
     public override void OnDisable()
     {
+        Input.RemoveFeed(this);
         _pointerHeld = false;
         isPressed = false;
+    }
+
+    public void Feed(InputSystem input)
+    {
+        isPressed = _pointerHeld || TouchedInArea();
+        if (isPressed) input.Feed(inputName, Math.Clamp(value, 0f, 1f));
     }
 
     private bool TouchedInArea()

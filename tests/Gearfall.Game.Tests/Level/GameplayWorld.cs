@@ -18,11 +18,12 @@ internal sealed class GameplayWorld
 
     private GameplayWorld(World world) => World = world;
 
+    /// <param name="fixedStep">The physics step; rules that count time must not depend on it.</param>
     /// <param name="tutorial">Whether the first start of this "application run" shows the tutorial.</param>
     public static GameplayWorld Start(int level = 1, string? dataDir = null, bool tutorial = false, bool network = false,
-        Action<ProgressStore>? store = null, string? levelsDir = null)
+        Action<ProgressStore>? store = null, string? levelsDir = null, float fixedStep = 1f / 120f)
     {
-        var world = TestWorld.New(new WorldOptions { DataDirectory = dataDir });
+        var world = TestWorld.New(new WorldOptions { DataDirectory = dataDir, FixedDeltaTime = fixedStep });
         UIController.tut = tutorial;
         LevelLibrary.Directory = levelsDir ?? RepoPaths.Levels;
         world.NetworkOverride = network;

@@ -118,19 +118,72 @@ public class LevelRunTests
         Assert.True(g.Active(g.Ui.LevelCompleteP));
     }
 
-    [Fact]
-    public void A_win_is_not_undone_by_a_later_loss()
+    public enum Win { FinishZone, LastEnemy }
+    public enum Loss { FailedSequence, TimeOut, Crash }
+
+    // Only the first end sequence of a run counts: a loss in the seconds after a win leaves the win standing.
+    [Theory]
+    [InlineData(Win.FinishZone, Loss.FailedSequence)]
+    [InlineData(Win.FinishZone, Loss.TimeOut)]
+    [InlineData(Win.FinishZone, Loss.Crash)]
+    [InlineData(Win.LastEnemy, Loss.TimeOut)]
+    [InlineData(Win.LastEnemy, Loss.Crash)]
+    public void A_win_is_not_undone_by_a_later_loss(Win win, Loss loss)
     {
         var g = GameplayWorld.Start(1);
         g.RunSeconds(6f);
-        g.Gm.StartCoroutine(nameof(GameManagerScript.LevelComplete));
+        if (win == Win.FinishZone) g.Gm.StartCoroutine(nameof(GameManagerScript.LevelComplete));
+        else
+        {
+            g.Gm.Total_Enemies = 1;
+            g.Gm.IncreamentEnemies();
+        }
         g.RunSeconds(3f);
-        g.Gm.StartCoroutine(nameof(GameManagerScript.LevelFailed));
-        g.Gm.Level_clockTime = 0.5f;
-        g.RunSeconds(3f);
+        switch (loss)
+        {
+            case Loss.FailedSequence:
+                g.Gm.StartCoroutine(nameof(GameManagerScript.LevelFailed));
+                g.Gm.Level_clockTime = 0.5f;
+                break;
+            case Loss.TimeOut: g.Gm.Level_clockTime = 0.5f; break;
+            case Loss.Crash: Health(g).Damage(300f); break;
+        }
+        g.RunSeconds(4f);
         Assert.True(g.Active(g.Ui.LevelCompleteP));
         Assert.False(g.Active(g.Ui.LevelFailedP));
         Assert.DoesNotContain(g.Events, e => e.parameter == "Failed");
+    }
+
+    // ------------------------------------------------------------ the chosen vehicle
+
+    // The carried vehicle index comes from another scene; one past the end is a logged problem, not a crash.
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(0, true)]
+    [InlineData(-2, true)]      // the last vehicle (counted from the end below)
+    [InlineData(-3, false)]     // exactly the vehicle count
+    [InlineData(-4, false)]     // beyond it
+    public void A_vehicle_index_outside_the_scene_is_logged_and_the_run_goes_on(int index, bool valid)
+    {
+        int count = Gearfall.Content.Vehicles.VehicleCatalog.Count;
+        int chosen = index switch { -2 => count - 1, -3 => count, -4 => count + 5, _ => index };
+        var g = GameplayWorld.Start(1, store: _ => GameManagerScript.CurrentCar_active = chosen);
+        Assert.Equal(count, g.Gm.Vehicles.Length);
+        g.RunSeconds(2f);
+        var problem = $"No vehicle at index {chosen} of {count} in the gameplay scene.";
+        if (valid)
+        {
+            Assert.Same(g.Gm.Vehicles[chosen], g.Gm.Vehicle);
+            Assert.Equal("Player", g.Gm.Vehicle!.tag);
+            Assert.True(g.Gm.Vehicle.activeSelf);
+            Assert.DoesNotContain(problem, g.World.Log.Lines);
+        }
+        else
+        {
+            Assert.Null(g.Gm.Vehicle);
+            Assert.Single(g.World.Log.Entries, e => e.Level == LogLevel.Error && e.Message == problem);
+            Assert.All(g.Gm.Vehicles, v => Assert.False(v.activeSelf));
+        }
     }
 
     // ------------------------------------------------------------ cameras and the reset button

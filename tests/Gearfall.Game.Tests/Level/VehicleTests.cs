@@ -26,6 +26,8 @@ public class VehicleTests
     [InlineData(2, true, 5f, Outcome.Hit, 90f)]
     [InlineData(0, false, 5f, Outcome.Hit, 90f)]
     [InlineData(0, false, 50f, Outcome.Hit, 0f)]       // exactly 0 is still alive
+    [InlineData(0, false, 25f, Outcome.Hit, 50f)]      // exactly half smokes
+    [InlineData(0, false, 24.9f, Outcome.Hit, 50.2f)]  // just above half does not
     [InlineData(0, false, 50.5f, Outcome.Failed, -1f)]
     public void Damage_on_the_player_follows_the_checkpoint_rules(int lifeUsed, bool checkpoint, float damage, Outcome outcome, float health)
     {
@@ -91,12 +93,24 @@ public class VehicleTests
         Assert.True(pack.activeSelf);
     }
 
-    [Fact]
-    public void A_car_landing_on_its_roof_is_wrecked_once()
+    // The car rests on its roof with its origin about 1.39 m up: 1.40 is a landing from 1 cm.
+    [Theory]
+    [InlineData(120, 2.5f)]
+    [InlineData(120, 1.40f)]
+    [InlineData(60, 1.40f)]
+    [InlineData(240, 1.40f)]
+    [InlineData(240, 2.5f)]
+    public void A_car_landing_on_its_roof_is_wrecked_once_whatever_the_physics_step(int stepsPerSecond, float height)
     {
-        var g = Driving();
+        var g = GameplayWorld.Start(1, fixedStep: 1f / stepsPerSecond);
+        g.RunSeconds(6f);
         var v = g.Gm.Vehicle!;
-        v.transform.SetPositionAndRotation(new Vector3(0, 2.5f, 30), MathUtil.FromEuler(0, 0, 180));
+        var body = v.GetComponent<Rigidbody>()!;
+        v.transform.SetPositionAndRotation(new Vector3(0, height, 30), MathUtil.FromEuler(0, 0, 180));
+        body.velocity = Vector3.Zero;
+        body.angularVelocity = Vector3.Zero;
+        // On the roof for a moment is enough; a few frames to fall the distance.
+        Assert.True(g.RunUntil(() => !Health(g).enabled, 1.5f), "still alive on its roof");
         g.RunSeconds(3f);
         Assert.Single(g.World.Log.Lines, l => l == "Phatja");
         Assert.Contains(g.World.Log.Lines, l => l.StartsWith("Phatjashoru"));
@@ -130,21 +144,90 @@ public class VehicleTests
         g.Ui.RotateAngelCar(0f);
     }
 
+    /// <summary>An enemy as attack levels carry one: tagged, with a health bar, a "Collider" child, smoke and a body to ram with.</summary>
+    private static HealthScript Enemy(GameplayWorld g, EnemyAi action = EnemyAi.Attack, Vector3? at = null)
+    {
+        var enemy = g.World.CreateObject("Enemy", at ?? new Vector3(20, 0, 20));
+        enemy.tag = "Enemy";
+        var bar = g.World.CreateObject("HealthBar", enemy.transform);
+        g.World.CreateObject("Collider", enemy.transform);
+        var smoke = g.World.CreateObject("Smoke", enemy.transform);
+        smoke.SetActive(false);
+        enemy.AddComponent(new Rigidbody { isKinematic = true });
+        enemy.AddComponent(new BoxCollider { size = new Vector3(2, 1.5f, 4) });
+        var h = enemy.AddComponent(new HealthScript { startingHealth = 100f, HealthBar = bar, SmokeParticle = smoke, NoKilled = 1, ActionAfterHit = action });
+        g.Run(1);
+        return h;
+    }
+
+    [Theory]
+    [InlineData(49.9f, false, false)]
+    [InlineData(50f, false, true)]      // exactly half smokes
+    [InlineData(100f, false, true)]     // exactly 0 is still alive
+    [InlineData(100.01f, true, false)]
+    public void An_enemy_smokes_from_half_health_and_dies_only_below_zero(float damage, bool destroyed, bool smoking)
+    {
+        var g = Driving();
+        g.Gm.Total_Enemies = 2;
+        var h = Enemy(g);
+        h.Damage(damage);
+        Assert.Equal(!destroyed, h.enabled);
+        Assert.Equal(destroyed ? 1 : 0, g.Gm.EnemiesKilled);
+        Assert.Equal(destroyed ? HealthScript.WreckLayer : 0, h.gameObject.layer);
+        if (!destroyed) Assert.Equal(smoking, h.SmokeParticle!.activeSelf);
+    }
+
+    /// <summary>The contact as the engine reports it to the player's vehicle.</summary>
+    private static Collision Contact(Collider other)
+    {
+        var c = new Collision();
+        typeof(Collision).GetProperty(nameof(Collision.collider))!.SetValue(c, other);
+        typeof(Collision).GetProperty(nameof(Collision.rigidbody))!.SetValue(c, other.GetComponentInParent<Rigidbody>());
+        return c;
+    }
+
+    // A ram by an attacking enemy costs 5, but only 3 when a fast enemy (above 5 m/s) hits a slow player
+    // (below 5 m/s); the player's hit counts twice against health outside the damage guard.
+    [Theory]
+    [InlineData(EnemyAi.Attack, 6f, 4f, 3f)]
+    [InlineData(EnemyAi.Attack, 6f, 6f, 5f)]
+    [InlineData(EnemyAi.Attack, 5f, 4f, 5f)]      // an enemy at exactly 5 is not fast
+    [InlineData(EnemyAi.Attack, 6f, 5f, 5f)]      // a player at exactly 5 is not slow
+    [InlineData(EnemyAi.Attack, 0f, 0f, 5f)]
+    [InlineData(EnemyAi.Run, 6f, 4f, 0f)]
+    [InlineData(EnemyAi.None, 6f, 4f, 0f)]
+    public void A_ram_by_an_attacking_enemy_hurts_by_the_speeds(EnemyAi action, float enemySpeed, float ownSpeed, float damage)
+    {
+        var g = Driving();
+        var enemy = Enemy(g, action);
+        var enemyBody = enemy.GetComponent<Rigidbody>()!;
+        enemyBody.isKinematic = false;
+        g.Run(1);   // the body becomes dynamic at the next step
+        enemyBody.velocity = new Vector3(-enemySpeed, 0, 0);
+        var player = Health(g);
+        player.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, ownSpeed);
+
+        player.OnCollisionEnter(Contact(enemy.GetComponent<BoxCollider>()!));
+
+        Assert.Equal(100f - 2f * damage, player.currentHealth, 3);
+        if (damage > 0f) Assert.Single(g.World.Log.Lines, l => l == $"DamageDonePlayer{damage}");
+        else Assert.DoesNotContain(g.World.Log.Lines, l => l.StartsWith("DamageDonePlayer"));
+        Assert.Equal(100f, enemy.currentHealth);      // the enemy is not hurt by its own ram
+    }
+
     [Fact]
     public void An_enemy_blown_up_counts_once_fires_its_events_in_order_and_wins_the_level()
     {
         var g = Driving();
         g.Gm.Total_Enemies = 1;
-        var enemy = g.World.CreateObject("Enemy", new Vector3(20, 0, 20));
-        enemy.tag = "Enemy";
-        var bar = g.World.CreateObject("HealthBar", enemy.transform);
-        var collider = g.World.CreateObject("Collider", enemy.transform);
+        var h = Enemy(g);
+        var enemy = h.gameObject;
+        var bar = h.HealthBar!;
+        var collider = enemy.transform.Find("Collider")!.gameObject;
         var recorder = enemy.AddComponent(new KillRecorder());
-        var h = enemy.AddComponent(new HealthScript { startingHealth = 100f, HealthBar = bar, NoKilled = 1 });
         h.AllKilled.Add(recorder, nameof(KillRecorder.All));
         h.NoOfKilled.Add(recorder, nameof(KillRecorder.Number));
         h.ThisKilled.Add(recorder, nameof(KillRecorder.This));
-        g.Run(1);
 
         var barrel = g.World.CreateObject("Barrel", new Vector3(20, 0, 20));
         barrel.tag = "Explosive";

@@ -214,7 +214,8 @@ public class ZoneAndCoinTests
         var w2 = new World(new WorldOptions { DataDirectory = blocked.FullName });
         FbAnalytics.LogEvent(w2, "LevelProgression", "Started", "Level1");
         FbAnalytics.LogEvent(w2, "LevelProgression", "Pause", "Level1");
-        Assert.Equal(2, FbAnalytics.Events(w2).Count);
+        Assert.Equal(["Started", "Pause"], FbAnalytics.Events(w2).Select(e => e.parameter));
+        Assert.Equal(["Pause", "Resume"], FbAnalytics.Events(world).Select(e => e.parameter));     // each world keeps its own
         Assert.Single(w2.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Could not write analytics event"));
         dir.Delete(true);
         blocked.Delete(true);

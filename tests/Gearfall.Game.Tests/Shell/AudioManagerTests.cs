@@ -2,6 +2,7 @@ using System.Reflection;
 using Gearfall.Engine;
 using Gearfall.Engine.Audio;
 using Gearfall.Engine.Rendering;
+using Gearfall.Game.Tests.Level;
 
 namespace Gearfall.Game.Tests.Shell;
 
@@ -229,5 +230,56 @@ public class AudioManagerTests
         Assert.True(copy.IsDestroyed);
         copy.PlayClickButtonSound();
         Assert.True(first.ClickButtonSound!.isPlaying);
+    }
+
+    [Fact]
+    public void The_menu_music_plays_on_quietly_through_a_level_started_from_the_title_screen()
+    {
+        GameplayWorld.ResetCarriedState();
+        Gearfall.Content.Gameplay.LevelLibrary.Directory = RepoPaths.Levels;
+        var w = new World { RethrowExceptions = true };
+        Gearfall.Content.BuildList.Register(w.Scenes);
+        w.Scenes.LoadNow(0);
+        Run(w, 60);     // a second of the menu: the fade-in towards the menu volume is under way
+        var m = AudioManager.Instance!;
+        var music = m.MainMenuMusic!;
+        Assert.True(m.StartMainMenuMusicBool);
+        Assert.True(music.isPlaying);
+
+        w.FindObjectOfType<TitleScreen>()!.PlayLevel(1);
+        for (int i = 0; i < 120 && w.Scenes.ActiveIndex != 1; i++) Run(w, 1);
+        Assert.Equal(1, w.Scenes.ActiveIndex);
+        Assert.Same(m, AudioManager.Instance);
+        Assert.True(music.isPlaying, "the level starts in silence");
+        Assert.Equal(TitleScreen.LevelLoadMusicVolume, music.volume, 4);
+
+        // Through the intro and well into the level: playing, and never back up to the menu volume.
+        float loudest = 0f;
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            Run(w, 1);
+            loudest = MathF.Max(loudest, music.volume);
+            Assert.True(music.isPlaying, $"music stopped {i} frames into the level");
+        }
+        Assert.True(music.volume > 0f);
+        Assert.InRange(loudest, TitleScreen.LevelLoadMusicVolume, 0.05f);
+    }
+
+    [Fact]
+    public void Lowering_the_menu_music_ends_a_running_fade_in()
+    {
+        var w = CreateWorld(musicVolume: 0.06f);
+        var m = AudioManager.Instance!;
+        m.PlayMainMenuMusic();
+        Run(w, 10);
+        m.LowerMainMenuMusic(0.005f);
+        Run(w, 600);
+        Assert.False(m.StartMainMenuMusicBool);
+        Assert.Equal(0.005f, m.MainMenuMusic!.volume, 5);
+        Assert.True(m.MainMenuMusic.isPlaying);
+        // The menu's next play fades in again, to the editor volume.
+        m.PlayMainMenuMusic();
+        Run(w, 601);
+        Assert.Equal(0.06f, m.MainMenuMusic.volume, 3);
     }
 }
