@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gearfall.Engine.Audio;
+using Gearfall.Engine.Effects;
 using Gearfall.Engine.Physics;
 using Gearfall.Engine.Platform;
 using Gearfall.Engine.Rendering;
@@ -29,7 +30,7 @@ public sealed class WorldOptions
 /// The host engine: owns the objects of the running scene, the clock, the services and the frame loop.
 /// Frame order: input; main-thread work (outside services, posted work); up to MaxStepsPerFrame physics steps (FixedUpdate, physics step, trigger and
 /// collision notifications, sequences waiting for the step); UI pointer events; Update; sequences and
-/// delayed calls; LateUpdate; store flush; requested scene load; render.
+/// delayed calls; LateUpdate; particle effects; audio; store flush; requested scene load; render.
 /// </summary>
 public sealed class World
 {
@@ -52,6 +53,7 @@ public sealed class World
     public PhysicsWorld Physics { get; }
     public UISystem UI { get; }
     public AudioSystem Audio { get; }
+    public EffectsSystem Effects { get; }
     public IRenderer Renderer { get; set; }
     public IPlatform Platform { get; }
     public ScreenInfo Screen { get; } = new();
@@ -118,6 +120,7 @@ public sealed class World
         Audio = new AudioSystem(this, options.Audio ?? new SilentAudio());
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
+        Effects = new EffectsSystem(this);
     }
 
     // ---------------------------------------------------------------- objects
@@ -446,6 +449,7 @@ public sealed class World
         Invokes.Tick();
         RunDelayedDestroys();
         RunList(_lates, static b => b.LateUpdate(), "LateUpdate");
+        Effects.Simulate(Time.DeltaScaled);
         Audio.Tick();
         Store.EndOfFrame();
         CompactObjects();

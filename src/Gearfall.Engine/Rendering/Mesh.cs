@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gearfall.Engine.Physics;
 
 namespace Gearfall.Engine.Rendering;
 
@@ -141,6 +142,65 @@ public sealed class Camera : Component
     public float orthographicSize = 5f;
     /// <summary>Whether the main camera hears (the audio listener flag).</summary>
     public bool listenerEnabled = true;
+
+    /// <summary>
+    /// The ray from the eye through a point of the picture, in pixels from its top-left corner (as the pointer
+    /// reports it), for picking objects with a physics raycast. It starts on the near plane. The picture is the
+    /// target texture, else the window.
+    /// </summary>
+    public Ray ScreenPointToRay(Vector2 screenPoint)
+    {
+        var (w, h) = PictureSize();
+        return ScreenPointToRay(screenPoint, w, h);
+    }
+
+    /// <summary>The same for a picture of the given size (the renderer's projection uses its aspect ratio).</summary>
+    public Ray ScreenPointToRay(Vector2 screenPoint, float width, float height)
+    {
+        var t = transform;
+        var forward = t.forward;
+        var right = t.right;
+        var up = t.up;
+        float aspect = width / height;
+        float x = 2f * screenPoint.X / width - 1f;
+        float y = 1f - 2f * screenPoint.Y / height;
+        float near = MathF.Max(0.001f, nearClipPlane);
+        if (orthographic)
+        {
+            var origin = t.position + right * (x * orthographicSize * aspect) + up * (y * orthographicSize) + forward * near;
+            return new Ray(origin, forward);
+        }
+        float tanHalf = MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f);
+        var dir = forward + right * (x * tanHalf * aspect) + up * (y * tanHalf);
+        // dir has unit depth along forward, so scaling it by near lands on the near plane.
+        return new Ray(t.position + dir * near, dir);
+    }
+
+    /// <summary>Where a world point appears in the picture, in pixels from the top-left; z is its depth in front of the eye.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 worldPoint)
+    {
+        var (w, h) = PictureSize();
+        var t = transform;
+        var rel = worldPoint - t.position;
+        float depth = Vector3.Dot(rel, t.forward);
+        float sx = Vector3.Dot(rel, t.right), sy = Vector3.Dot(rel, t.up);
+        float halfW, halfH;
+        if (orthographic) { halfH = orthographicSize; halfW = orthographicSize * w / h; }
+        else
+        {
+            float tanHalf = MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f);
+            halfH = tanHalf * depth;
+            halfW = halfH * w / h;
+        }
+        return new Vector3((sx / halfW + 1f) * w / 2f, (1f - sy / halfH) * h / 2f, depth);
+    }
+
+    private (float Width, float Height) PictureSize()
+    {
+        if (targetTexture != null && targetTexture.width > 0 && targetTexture.height > 0) return (targetTexture.width, targetTexture.height);
+        var screen = World.Screen;
+        return (Math.Max(1, screen.Width), Math.Max(1, screen.Height));
+    }
 }
 
 public enum LightKind { Directional, Point }
