@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gearfall.Content.Vehicles;
 using Gearfall.Engine;
+using Gearfall.Engine.Effects;
 using Gearfall.Engine.Physics;
 using Gearfall.Engine.Rendering;
 using Gearfall.Engine.UI;
@@ -14,7 +15,8 @@ namespace Gearfall.Content;
 /// A test ground to drive every vehicle: a flat field with a loop of road, jump ramps, a raised deck with
 /// a drop, walls and crates to knock about, an AI car lapping the road. Keys: 1 to 6 pick the vehicle,
 /// R puts it back on its wheels, C switches the chase camera's cinematic orbit, V cycles the views (chase,
-/// side virtual camera, the parked row of every vehicle), P lets an autopilot drive round the road.
+/// side virtual camera, the parked row of every vehicle), P lets an autopilot drive round the road, X sets off
+/// an explosion in front of the car; a fire burns beside the start.
 /// </summary>
 public static class DevGround
 {
@@ -80,16 +82,21 @@ public static class DevGround
 
         var hudCanvas = UIBuilder.Canvas(world, "DevHud", sortOrder: 5);
         var speedText = UIBuilder.Text(hudCanvas, "Speed", "", Layout.TopLeft(700, 60, 24, -16), 34f, TextAlign.UpperLeft);
-        UIBuilder.Text(hudCanvas, "Help", "1-6 vehicle   R reset   C cinematic   V views   P autopilot   Space handbrake",
+        UIBuilder.Text(hudCanvas, "Help", "1-6 vehicle   R reset   C cinematic   V views   P autopilot   X explosion   Space handbrake",
             Layout.TopLeft(1200, 40, 24, -70), 24f, TextAlign.UpperLeft, new Color(1f, 1f, 1f, 0.8f));
 
         var path = world.CreateObject("RoadPath").AddComponent(new WaypointPath { loop = true });
         foreach (var p in RoadCentre(24))
             world.CreateObject("Waypoint", p, path.transform);
 
+        // Effects to look at: a fire by the road ahead of the start, an explosion that X sets off.
+        world.CreateObject("DevFire", new Vector3(16f, 0f, -31f)).AddComponent(ParticlePresets.Fire());
+        var explosion = world.CreateObject("DevExplosion").AddComponent(ParticlePresets.Explosion());
+        explosion.playOnAwake = false;
+
         var driver = world.CreateObject("DevDriver").AddComponent(new DevGroundDriver
         {
-            carCamera = carCamera, sideCamera = sideCam, paradeCamera = parade.GetComponent<VirtualCamera>(), speedText = speedText, roadPath = path,
+            explosion = explosion, carCamera = carCamera, sideCamera = sideCam, paradeCamera = parade.GetComponent<VirtualCamera>(), speedText = speedText, roadPath = path,
         });
         driver.Spawn(1);
 
@@ -288,6 +295,7 @@ public sealed class DevGroundDriver : Behaviour
     public VirtualCamera? sideCamera, paradeCamera;
     public Text? speedText;
     public WaypointPath? roadPath;
+    public ParticleEmitter? explosion;
     public GameObject? vehicle;
     public int vehicleIndex = -1;
     public bool autopilot;
@@ -319,6 +327,17 @@ public sealed class DevGroundDriver : Behaviour
             sideCamera.LookAt = vehicle.transform;
             sideCamera.SnapToTarget();
         }
+    }
+
+    /// <summary>Sets the explosion off 12 m ahead of the player's vehicle, starting it afresh if it still burns.</summary>
+    public void Explode()
+    {
+        if (explosion == null || !vehicle.IsAlive()) return;
+        var t = vehicle!.transform;
+        var ahead = MathUtil.NormalizeSafe(new Vector3(t.forward.X, 0f, t.forward.Z));
+        explosion.transform.position = t.position + ahead * 12f + Vector3.UnitY * 1.5f;
+        explosion.Stop(clear: true);
+        explosion.Play();
     }
 
     /// <summary>Cycles the view: chase camera, side virtual camera, the parked row.</summary>
@@ -387,6 +406,7 @@ public sealed class DevGroundDriver : Behaviour
         if (Input.GetKeyDown(Key.P)) SetAutopilot(!autopilot);
         if (Input.GetKeyDown(Key.C)) carCamera?.ToggleCinematic();
         if (Input.GetKeyDown(Key.V)) NextView();
+        if (Input.GetKeyDown(Key.X)) Explode();
         if (speedText != null && car != null)
             speedText.text = $"{VehicleCatalog.Vehicles[vehicleIndex].name}   {car.speed:0} km/h   gear {(car.direction < 0 ? "R" : (car.currentGear + 1).ToString(System.Globalization.CultureInfo.InvariantCulture))}   {car.engineRPM:0} rpm";
     }

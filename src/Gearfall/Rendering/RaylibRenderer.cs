@@ -12,7 +12,7 @@ using RlMaterial = Raylib_cs.Material;
 namespace Gearfall.App.Rendering;
 
 /// <summary>
-/// Draws a world into the Raylib window: the cameras' views of the mesh renderers, then the UI.
+/// Draws a world into the Raylib window: the cameras' views of the mesh renderers and particles, then the UI.
 /// The engine's world is left-handed and OpenGL's right-handed, so everything is mirrored in X on
 /// its way to the GPU (objects, cameras, lights alike), which shows the world unmirrored on screen;
 /// the mirror reverses the winding of every triangle, so the culled side is swapped with it.
@@ -33,6 +33,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly MeshCache _meshes;
     private readonly TextureCache _textures;
     private readonly UIPainter _ui;
+    private readonly ParticlePainter _particles;
     private RlMaterial _material;
     private readonly Texture2D _white;
 
@@ -50,6 +51,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public bool HasScreen => true;
     /// <summary>Objects drawn in the last screen view (after culling), for tests and diagnostics.</summary>
     public int LastDrawCount { get; private set; }
+    /// <summary>Particles drawn in the last screen view.</summary>
+    public int LastParticleCount { get; private set; }
 
     public RaylibRenderer(EngineLog log, string assetsDirectory)
     {
@@ -58,6 +61,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _meshes = new MeshCache(log);
         _textures = new TextureCache(log, assetsDirectory);
         _ui = new UIPainter(log, _textures, Path.Combine(assetsDirectory, "fonts"));
+        _particles = new ParticlePainter();
         _material = Raylib.LoadMaterialDefault();
         if (_shader.IsLit) _material.Shader = _shader.Shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
@@ -228,9 +232,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             Raylib.ClearBackground(new RlColor(20, 22, 26, 255));
             LastDrawCount = 0;
+            LastParticleCount = 0;
             return;
         }
         LastDrawCount = DrawView(cam, width, height, aspect, fog: true);
+        LastParticleCount = _particles.LastCount;
     }
 
     // ------------------------------------------------------------------ one camera's view
@@ -308,6 +314,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
             Rlgl.EnableDepthMask();
         }
+        _particles.Draw(cam.World.Effects, cam, eye, ToGl);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
@@ -379,6 +386,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_disposed) return;
         _disposed = true;
         _ui.Dispose();
+        _particles.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         if (Raylib.IsRenderTextureValid(_sceneTarget)) Raylib.UnloadRenderTexture(_sceneTarget);
