@@ -90,7 +90,7 @@ public static class DevGround
             world.CreateObject("Waypoint", p, path.transform);
 
         // Effects to look at: a fire by the road ahead of the start, an explosion that X sets off.
-        world.CreateObject("DevFire", new Vector3(16f, 0f, -31f)).AddComponent(ParticlePresets.Fire());
+        world.CreateObject("DevFire", new Vector3(10f, 0f, -32f)).AddComponent(ParticlePresets.Fire());
         var explosion = world.CreateObject("DevExplosion").AddComponent(ParticlePresets.Explosion());
         explosion.playOnAwake = false;
 

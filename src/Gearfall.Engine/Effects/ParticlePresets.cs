@@ -32,12 +32,14 @@ public static class ParticlePresets
         lifetimeMin = 0.6f, lifetimeMax = 1.3f,
         speedMin = 3f, speedMax = 11f, spreadAngle = 180f, emitRadius = 0.6f, drag = 2.2f, gravityModifier = -0.15f,
         startSize = 1.6f, endSize = 3.4f, sizeVariation = 0.35f,
+        // Covering, not glowing: added light washes out to white against a daylight sky.
         colorOverLife = new ColorGradient(
-            new GradientKey(0f, new Color(1f, 0.95f, 0.75f, 1f)),
-            new GradientKey(0.2f, new Color(1f, 0.62f, 0.15f, 0.95f)),
-            new GradientKey(0.55f, new Color(0.85f, 0.22f, 0.05f, 0.6f)),
-            new GradientKey(1f, new Color(0.25f, 0.05f, 0.02f, 0f))),
-        simulationSpace = ParticleSpace.World, blend = ParticleBlend.Additive, maxParticles = 120,
+            new GradientKey(0f, new Color(1f, 0.92f, 0.55f, 0.95f)),
+            new GradientKey(0.15f, new Color(1f, 0.58f, 0.12f, 0.9f)),
+            new GradientKey(0.45f, new Color(0.82f, 0.24f, 0.05f, 0.75f)),
+            new GradientKey(0.7f, new Color(0.26f, 0.2f, 0.18f, 0.5f)),
+            new GradientKey(1f, new Color(0.2f, 0.2f, 0.2f, 0f))),
+        simulationSpace = ParticleSpace.World, blend = ParticleBlend.Alpha, maxParticles = 120,
     };
 
     /// <summary>Flames licking upwards from a patch of about a metre.</summary>
@@ -48,10 +50,11 @@ public static class ParticlePresets
         gravityModifier = -0.12f, drag = 0.4f,
         startSize = 1.1f, endSize = 0.25f, sizeVariation = 0.3f,
         colorOverLife = new ColorGradient(
-            new GradientKey(0f, new Color(1f, 0.85f, 0.4f, 0.85f)),
-            new GradientKey(0.35f, new Color(1f, 0.45f, 0.08f, 0.75f)),
-            new GradientKey(1f, new Color(0.6f, 0.08f, 0.02f, 0f))),
-        simulationSpace = ParticleSpace.World, blend = ParticleBlend.Additive, maxParticles = 80,
+            new GradientKey(0f, new Color(1f, 0.88f, 0.4f, 0.9f)),
+            new GradientKey(0.35f, new Color(1f, 0.45f, 0.05f, 0.8f)),
+            new GradientKey(0.8f, new Color(0.72f, 0.15f, 0.02f, 0.4f)),
+            new GradientKey(1f, new Color(0.3f, 0.1f, 0.05f, 0f))),
+        simulationSpace = ParticleSpace.World, blend = ParticleBlend.Alpha, maxParticles = 80,
     };
 
     /// <summary>Small hot sparks that shoot out and fall.</summary>

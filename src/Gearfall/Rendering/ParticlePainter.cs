@@ -67,7 +67,6 @@ internal sealed class ParticlePainter : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(_sprite.Id);
         if (_covering.Count > 0)
         {
             // The render target's alpha gathers coverage, as for the meshes.
@@ -80,18 +79,19 @@ internal sealed class ParticlePainter : IDisposable
             Blend(SrcAlpha, One, Zero, One);
             foreach (var e in _glowing) DrawEmitter(e, right, up, toGl);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
         Blend(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha);
+        Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void Blend(int src, int dst, int srcAlpha, int dstAlpha)
+    /// <summary>Switches the blend; the batch drawn on the way forgets its texture, so the sprite is bound again.</summary>
+    private void Blend(int src, int dst, int srcAlpha, int dstAlpha)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendFactorsSeparate(src, dst, srcAlpha, dstAlpha, Add, Add);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        Rlgl.SetTexture(_sprite.Id);
     }
 
     private void DrawEmitter(ParticleEmitter e, Vector3 right, Vector3 up, Func<Vector3, Vector3> toGl)
