@@ -98,7 +98,7 @@ public sealed class ParticleEmitter : Component
     public Vector3 WorldPosition(in Particle p) =>
         simulationSpace == ParticleSpace.World ? p.position : transform.TransformPoint(p.position);
 
-    /// <summary>Starts a run (restarts the run's clock and bursts); nothing when already playing.</summary>
+    /// <summary>Starts a run (restarts the run's clock and bursts); nothing when already playing or when the object is inactive.</summary>
     public void Play()
     {
         if (_playing) return;
@@ -217,25 +217,37 @@ public sealed class ParticleEmitter : Component
 
     private void EmitDue(float dt)
     {
-        float cycle = MathF.Max(duration, 0.001f);
-        // Bursts: each fires once per cycle, when the cycle's clock passes its time.
+        // Not a number or too short reads as a millisecond, so the cycle always moves on.
+        float cycle = duration > 0.001f ? duration : 0.001f;
+        // Bursts: each fires once per cycle, when the cycle's clock passes its time. The clock may stand past
+        // the end when the duration was shortened during the run; it wraps (or the run ends) before going on.
         float remaining = dt;
         while (remaining > 0f)
         {
-            float step = MathF.Min(remaining, cycle - _cycleTime);
-            FireBursts(_cycleTime, _cycleTime + step, includeStart: _cycleTime == 0f);
-            _cycleTime += step;
-            remaining -= step;
-            if (_cycleTime < cycle) break;
-            if (!loop) break;
-            _cycleTime = 0f;
+            if (_cycleTime >= cycle)
+            {
+                if (!loop) break;
+                _cycleTime = 0f;
+            }
+            float left = cycle - _cycleTime;
+            if (remaining < left)
+            {
+                FireBursts(_cycleTime, _cycleTime + remaining, includeStart: _cycleTime == 0f);
+                _cycleTime += remaining;
+                break;
+            }
+            FireBursts(_cycleTime, cycle, includeStart: _cycleTime == 0f);
+            _cycleTime = cycle;
+            remaining -= left;
         }
 
         // Rate: particles owed for the time emitted so far, carried over in fractions between steps.
         double before = _runTime;
         _runTime += dt;
         double emitting = loop ? dt : Math.Max(0.0, Math.Min(_runTime, cycle) - before);
-        _rateCarry += Math.Max(0f, rateOverTime) * emitting;
+        if (rateOverTime > 0f) _rateCarry += rateOverTime * emitting;
+        // More than the pool can hold is never owed (and an absurd rate cannot overflow the count).
+        _rateCarry = Math.Min(_rateCarry, ParticleLimit + 1.0);
         // A ten-thousandth of a particle of slack, so float steps that add up to a whole second count as one.
         int due = (int)Math.Floor(_rateCarry + 1e-4);
         if (due > 0)
@@ -267,9 +279,10 @@ public sealed class ParticleEmitter : Component
         if (n <= 0) return;
         var rng = _random!;
         var axis = MathUtil.NormalizeSafe(direction);
-        if (axis == Vector3.Zero) axis = Vector3.UnitY;
+        if (axis == Vector3.Zero || !float.IsFinite(axis.X + axis.Y + axis.Z)) axis = Vector3.UnitY;
         var (u, v) = Basis(axis);
-        float cosMax = MathF.Cos(Math.Clamp(spreadAngle, 0f, 180f) * MathUtil.Deg2Rad);
+        float spread = float.IsFinite(spreadAngle) ? Math.Clamp(spreadAngle, 0f, 180f) : 0f;
+        float cosMax = MathF.Cos(spread * MathUtil.Deg2Rad);
         bool world = simulationSpace == ParticleSpace.World;
         var gradient = colorOverLife;
         for (int k = 0; k < n; k++)
@@ -281,9 +294,12 @@ public sealed class ParticleEmitter : Component
             var dir = axis * cos + (u * MathF.Cos(phi) + v * MathF.Sin(phi)) * sin;
             var offset = emitRadius > 0f ? rng.InsideUnitSphere() * emitRadius : Vector3.Zero;
             float speed = rng.Range(speedMin, speedMax);
+            if (!float.IsFinite(speed)) speed = 0f;
             float scale = sizeVariation > 0f ? MathF.Max(0f, 1f + rng.Range(-sizeVariation, sizeVariation)) : 1f;
             ref var p = ref _pool[_count++];
-            p.lifetime = MathF.Max(1e-3f, rng.Range(lifetimeMin, lifetimeMax));
+            // Not a number would never expire and fill the pool for good.
+            float life = rng.Range(lifetimeMin, lifetimeMax);
+            p.lifetime = life > 1e-3f ? life : 1e-3f;
             p.age = 0f;
             p.sizeScale = scale;
             p.size = startSize * scale;

@@ -100,6 +100,45 @@ public class ParticleEmitterTests
     }
 
     [Fact]
+    public void Shortening_the_duration_during_a_run_wraps_the_cycle_instead_of_stalling()
+    {
+        var (w, e) = One(() => new ParticleEmitter { duration = 5f, rateOverTime = 0f, bursts = [new ParticleBurst(0f, 1)], lifetimeMin = 100f, lifetimeMax = 100f });
+        w.RunSeconds(2f);
+        Assert.Equal(1, e.particleCount);
+        e.duration = 0.5f;
+        w.RunSeconds(1.02f);
+        // The clock stood past the new end: it wraps at once, then every half second.
+        Assert.Equal(4, e.particleCount);
+    }
+
+    public static TheoryData<string, Func<ParticleEmitter>> Absurd => new()
+    {
+        { "NaN rate and duration", () => new ParticleEmitter { rateOverTime = float.NaN, duration = float.NaN, bursts = [new ParticleBurst(0f, 3)] } },
+        { "rate beyond counting", () => new ParticleEmitter { rateOverTime = 1e30f, maxParticles = 64 } },
+        { "negative cap and sizes", () => new ParticleEmitter { maxParticles = -5, startSize = -1f, lifetimeMin = -2f, lifetimeMax = -1f } },
+        { "zero duration loop", () => new ParticleEmitter { duration = 0f, bursts = [new ParticleBurst(0f, 1)], maxParticles = 10 } },
+        { "NaN direction and spread", () => new ParticleEmitter { direction = new Vector3(float.NaN, 0f, 0f), spreadAngle = float.NaN } },
+        { "NaN lifetime and speed", () => new ParticleEmitter { lifetimeMin = float.NaN, lifetimeMax = float.NaN, speedMin = float.NaN, maxParticles = 40 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Absurd))]
+    public void Absurd_settings_neither_hang_nor_overflow_the_cap(string what, Func<ParticleEmitter> make)
+    {
+        var (w, e) = One(make);
+        w.RunSeconds(1f);
+        e.Emit(int.MaxValue);
+        w.RunSeconds(0.5f);
+        Assert.True(e.particleCount <= Math.Max(0, e.maxParticles), what);
+        Assert.True(e.particleCount <= ParticleEmitter.ParticleLimit, what);
+        foreach (var p in e.Particles)
+        {
+            Assert.True(float.IsFinite(p.position.X + p.position.Y + p.position.Z), what);
+            Assert.True(p.lifetime > 0f && float.IsFinite(p.lifetime), what);
+        }
+    }
+
+    [Fact]
     public void A_paused_clock_freezes_particles_and_emits_nothing()
     {
         var (w, e) = One(() => new ParticleEmitter { rateOverTime = 10f, lifetimeMin = 100f, lifetimeMax = 100f, bursts = [new ParticleBurst(0f, 3)], speedMin = 1f, speedMax = 1f });
