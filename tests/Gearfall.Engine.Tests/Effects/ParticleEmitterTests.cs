@@ -160,10 +160,10 @@ public class ParticleEmitterTests
         Assert.True(e.particleCount > 50);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        w.Effects.Simulate(1f / 60f);
-        for (int i = 0; i < 300; i++) w.Effects.Simulate(1f / 60f);
+        w.Run(300);
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal(0, after - before);
+        Assert.True(e.particleCount > 50);
     }
 
     [Fact]
