@@ -5,7 +5,8 @@ namespace Gearfall.Bench;
 
 /// <summary>
 /// Cost of a frame in which the progress store changes (a coin pickup), with the save on a real folder,
-/// against a frame with no change.
+/// against a frame with no change. In the background (the window) the frame only hands a snapshot over;
+/// otherwise (headless) it waits for the write, as every frame did before the writer had a thread.
 /// </summary>
 [MemoryDiagnoser]
 public class StoreWriteFrameBench
@@ -14,11 +15,14 @@ public class StoreWriteFrameBench
     private string _dir = null!;
     private int _coins;
 
+    [Params(false, true)]
+    public bool Background;
+
     [GlobalSetup]
     public void Setup()
     {
         _dir = Path.Combine(Path.GetTempPath(), "gearfall-bench-store-" + Environment.ProcessId);
-        _world = new World(new WorldOptions { DataDirectory = _dir });
+        _world = new World(new WorldOptions { DataDirectory = _dir, SavesInBackground = Background });
         _world.Scenes.Add("bench", w => w.CreateObject("o"));
         _world.Scenes.LoadNow(0);
         for (int i = 0; i < 20; i++) _world.Store.SetInt("Cars" + i, 1);

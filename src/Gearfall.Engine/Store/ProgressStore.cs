@@ -21,6 +21,8 @@ public sealed class ProgressStore
     private bool _dirty;
     private bool _failing;
     private long _version;
+    // A snapshot was handed over since the results were last collected after a wait.
+    private bool _handedOver;
 
     /// <summary>The folder the store lives in; null keeps it in memory only.</summary>
     public string? Directory { get; }
@@ -59,8 +61,8 @@ public sealed class ProgressStore
     internal void EndOfFrame()
     {
         if (_dirty) Submit();
-        if (!SavesInBackground) _writer?.WaitIdle();
-        CollectResults();
+        if (SavesInBackground) CollectResults();
+        else if (_handedOver) WaitForWrites();
     }
 
     /// <summary>Writes the store now if anything changed, and waits for the disk (quitting, a crash, tests).</summary>
@@ -74,6 +76,7 @@ public sealed class ProgressStore
     public void WaitForWrites()
     {
         _writer?.WaitIdle();
+        _handedOver = false;
         CollectResults();
     }
 
@@ -83,6 +86,7 @@ public sealed class ProgressStore
         if (FilePath == null) return;
         _writer ??= new StoreWriter(_fs, Directory!, FilePath, null);
         _writer.Submit(++_version, Serialize());
+        _handedOver = true;
     }
 
     private void CollectResults()

@@ -21,6 +21,7 @@ internal sealed class StoreWriter(IFileSystem fs, string directory, string path,
     private long _pendingVersion;
     private bool _busy;
     private bool _threadRunning;
+    private int _resultCount;
     // What the main file holds now; the next write copies it to the backup. Only the writer thread uses it.
     private byte[]? _onDisk = onDisk;
 
@@ -53,7 +54,14 @@ internal sealed class StoreWriter(IFileSystem fs, string directory, string path,
 
     public bool TryTakeResult(out WriteResult result)
     {
-        lock (_gate) return _results.TryDequeue(out result);
+        // Most frames have nothing to collect; they should not take the lock to find out.
+        if (Volatile.Read(ref _resultCount) == 0) { result = default; return false; }
+        lock (_gate)
+        {
+            if (!_results.TryDequeue(out result)) return false;
+            Volatile.Write(ref _resultCount, _results.Count);
+            return true;
+        }
     }
 
     private void Run()
@@ -81,6 +89,7 @@ internal sealed class StoreWriter(IFileSystem fs, string directory, string path,
             lock (_gate)
             {
                 _results.Enqueue(new WriteResult(version, error));
+                Volatile.Write(ref _resultCount, _results.Count);
                 _busy = false;
                 Monitor.PulseAll(_gate);
             }

@@ -14,22 +14,23 @@ public class CoinBalanceTests
     public void Sums_stop_at_the_ends_of_the_32_bit_range(int balance, long amount, int expected) =>
         Assert.Equal(expected, CoinBalance.Sum(balance, amount));
 
-    public static TheoryData<string, Action<GameplayWorld>> Additions => new()
-    {
-        { "gift", g => g.Ui.GiveCoins(int.MaxValue) },
-        { "drift payout", g => { for (int i = 0; i < 1000; i++) g.Ui.UpdateDriftPoints(); } },
-        { "coin pickup", g => g.Gm.CoinCollected(int.MaxValue) },
-    };
-
     [Theory]
-    [MemberData(nameof(Additions))]
-    public void No_addition_turns_a_full_balance_negative(string kind, Action<GameplayWorld> add)
+    [InlineData("gift")]
+    [InlineData("drift payout")]
+    [InlineData("coin pickup")]
+    public void No_addition_turns_a_full_balance_negative(string kind)
     {
         var g = GameplayWorld.Start(1, store: s => s.SetInt(StoreKeys.GetCoins, int.MaxValue - 1));
         g.Run(1);
-        add(g);
-        add(g);
+        for (int twice = 0; twice < 2; twice++)
+        {
+            switch (kind)
+            {
+                case "gift": g.Ui.GiveCoins(int.MaxValue); break;
+                case "drift payout": for (int i = 0; i < 1000; i++) g.Ui.UpdateDriftPoints(); break;
+                default: g.Gm.CoinCollected(int.MaxValue); break;
+            }
+        }
         Assert.Equal(int.MaxValue, g.World.Store.GetInt(StoreKeys.GetCoins));
-        _ = kind;
     }
 }
