@@ -123,6 +123,49 @@ public static class CommandLine
         };
     }
 
+    /// <summary>
+    /// What is wrong with the paths given, as one line, or null. Checked before the run starts, so a typo
+    /// fails at once instead of as a save that never happens or a report that cannot be written.
+    /// </summary>
+    public static string? CheckPaths(AppOptions options) => CheckPaths(options, File.Exists, Directory.Exists);
+
+    public static string? CheckPaths(AppOptions options, Func<string, bool> isFile, Func<string, bool> isFolder)
+    {
+        return FolderProblem("--data-dir", options.DataDirectory)
+            ?? FileProblem("--script", options.ScriptPath)
+            ?? FileProblem("--out", options.ReportPath)
+            ?? FolderProblem("--screenshots", options.ScreenshotsDirectory);
+
+        string? FolderProblem(string option, string path) =>
+            BlockedBy(path) is string file
+                ? file == Full(path)
+                    ? $"{option} {path} is a file, not a folder."
+                    : $"{option} {path} cannot be a folder: {file} is a file."
+                : null;
+
+        string? FileProblem(string option, string? path)
+        {
+            if (path == null) return null;
+            var full = Full(path);
+            if (isFolder(full)) return $"{option} {path} is a folder, not a file.";
+            var parent = Path.GetDirectoryName(full);
+            return parent != null && BlockedBy(parent) is string file ? $"{option} {path} cannot be a file: {file} is a file, not a folder." : null;
+        }
+
+        // The nearest of the path and its parents that is an existing file, if any: nothing can be made below it.
+        string? BlockedBy(string path)
+        {
+            for (string? p = Full(path); !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+            {
+                if (isFolder(p)) return null;
+                if (isFile(p)) return p;
+            }
+            return null;
+        }
+
+        static string Full(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+    }
+
     private static int ParseInt(string name, string value, int min)
     {
         if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))

@@ -30,6 +30,12 @@ public sealed class GameHost(AppOptions options, TextWriter stdout, TextWriter s
         var log = new EngineLog();
         log.Logged += Print;
 
+        if (CommandLine.CheckPaths(options) is string pathError)
+        {
+            stderr.WriteLine($"Gearfall: {pathError}");
+            return ExitUsage;
+        }
+
         ScriptRunner? script = null;
         if (options.ScriptPath != null)
         {
@@ -54,7 +60,7 @@ public sealed class GameHost(AppOptions options, TextWriter stdout, TextWriter s
     private int RunHeadless(EngineLog log, ScriptRunner? script)
     {
         var platform = new HeadlessPlatform { NetworkReachable = !options.Offline };
-        var world = CreateWorld(log, renderer: null, audio: new SilentAudio(), input: null, platform);
+        var world = CreateWorld(log, renderer: null, audio: new SilentAudio(), input: null, platform, savesInBackground: false);
         try
         {
             if (!Start(world, script)) return ExitUsage;
@@ -115,7 +121,7 @@ public sealed class GameHost(AppOptions options, TextWriter stdout, TextWriter s
             renderer = new RaylibRenderer(log, AssetsDirectory);
             IAudioBackend audio = RaylibAudioBackend.TryCreate(log, AssetsDirectory) ?? (IAudioBackend)new SilentAudio();
             var platform = new DesktopPlatform(options.Offline, log);
-            world = CreateWorld(log, renderer, audio, new RaylibInput(), platform);
+            world = CreateWorld(log, renderer, audio, new RaylibInput(), platform, savesInBackground: true);
             if (script != null) script.RealTimeWaits = true;
             if (!Start(world, script)) return ExitUsage;
 
@@ -169,13 +175,18 @@ public sealed class GameHost(AppOptions options, TextWriter stdout, TextWriter s
 
     // ------------------------------------------------------------------ shared
 
-    private World CreateWorld(EngineLog log, RaylibRenderer? renderer, IAudioBackend audio, IInputBackend? input, IPlatform platform)
+    /// <summary>
+    /// The window saves in the background so its frames never wait for the disk; a headless run waits for each
+    /// frame's save, so its log and report are the same in every process.
+    /// </summary>
+    private World CreateWorld(EngineLog log, RaylibRenderer? renderer, IAudioBackend audio, IInputBackend? input, IPlatform platform, bool savesInBackground)
     {
         var world = new World(new WorldOptions
         {
             Log = log,
             Seed = options.Seed,
             DataDirectory = options.DataDirectory,
+            SavesInBackground = savesInBackground,
             ScreenshotsDirectory = options.ScreenshotsDirectory,
             Renderer = renderer,
             Audio = audio,
@@ -222,7 +233,7 @@ public sealed class GameHost(AppOptions options, TextWriter stdout, TextWriter s
         return null;
     }
 
-    /// <summary>Quits the world (the store is flushed), writes the report and picks the exit status.</summary>
+    /// <summary>Quits the world (which waits for the store's writer to finish), writes the report and picks the exit status.</summary>
     private int Finish(World world, ScriptRunner? script)
     {
         world.Quit();

@@ -97,4 +97,44 @@ public class CommandLineTests
         var none = Folders(dirs: [Home], files: new() { ["/home/player/.config/user-dirs.dirs"] = "XDG_PICTURES_DIR=\"$HOME/\"" });
         Assert.Equal("/data/Screenshots", none.DefaultScreenshotsDirectory("/data"));
     }
+
+    // A small tree: /srv/save is a folder, /srv/save/notes.txt a file.
+    private static readonly string[] TreeFolders = ["/", "/srv", "/srv/save"];
+    private static readonly string[] TreeFiles = ["/srv/save/notes.txt"];
+
+    private static string? Check(params string[] args) =>
+        CommandLine.CheckPaths(Parse(["--data-dir", "/srv/save", .. args]), TreeFiles.Contains, TreeFolders.Contains);
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(null, "--data-dir", "/srv/new/deeper", "--script", "/srv/save/s.json", "--out", "/srv/r.json", "--screenshots", "/srv/shots")]
+    [InlineData("--data-dir /srv/save/notes.txt is a file, not a folder.", "--data-dir", "/srv/save/notes.txt")]
+    [InlineData("--data-dir /srv/save/notes.txt/x cannot be a folder: /srv/save/notes.txt is a file.", "--data-dir", "/srv/save/notes.txt/x")]
+    [InlineData("--script /srv/save is a folder, not a file.", "--script", "/srv/save")]
+    [InlineData("--out /srv is a folder, not a file.", "--script", "/srv/s.json", "--out", "/srv")]
+    [InlineData("--out /srv/save/notes.txt/r.json cannot be a file: /srv/save/notes.txt is a file, not a folder.", "--out", "/srv/save/notes.txt/r.json")]
+    [InlineData("--screenshots /srv/save/notes.txt is a file, not a folder.", "--screenshots", "/srv/save/notes.txt")]
+    public void Paths_that_cannot_be_what_their_option_needs_are_named(string? problem, params string[] args) =>
+        Assert.Equal(problem, Check(args));
+
+    [Fact]
+    public void A_path_problem_ends_the_run_before_it_starts_with_one_line_and_a_usage_status()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "gearfall-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            var file = Path.Combine(root, "file");
+            File.WriteAllText(file, "x");
+            var options = CommandLine.Parse(["--headless", "--data-dir", file, "--frames", "1"], Folders());
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            int status = new GameHost(options, stdout, stderr, scenes => scenes.Add("s", _ => { })).Run();
+            Assert.Equal(GameHost.ExitUsage, status);
+            Assert.Equal([$"Gearfall: --data-dir {file} is a file, not a folder."], stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            // Nothing was made beside or below it.
+            Assert.Equal([file], Directory.GetFileSystemEntries(root));
+        }
+        finally { Directory.Delete(root, true); }
+    }
 }

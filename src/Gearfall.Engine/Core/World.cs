@@ -13,6 +13,10 @@ public sealed class WorldOptions
 {
     public int Seed { get; set; } = 1;
     public string? DataDirectory { get; set; }
+    /// <summary>The disk the store reads and writes; tests put a faulty one here.</summary>
+    public IFileSystem? FileSystem { get; set; }
+    /// <summary>The window's frames never wait for a save; headless runs wait for each frame's, for the same log in every process.</summary>
+    public bool SavesInBackground { get; set; }
     public IRenderer? Renderer { get; set; }
     public IAudioBackend? Audio { get; set; }
     public IInputBackend? Input { get; set; }
@@ -110,7 +114,7 @@ public sealed class World
         WallClock = options.WallClock ?? WallClock.Virtual();
         MainThread = new MainThreadQueue(this);
         Time.fixedDeltaTime = options.FixedDeltaTime;
-        Store = new ProgressStore(Log, options.DataDirectory);
+        Store = new ProgressStore(Log, options.DataDirectory, options.FileSystem) { SavesInBackground = options.SavesInBackground };
         Input = new InputSystem(this, options.Input ?? new HeadlessInput());
         Scenes = new SceneManager(this);
         Coroutines = new CoroutineScheduler(this);
@@ -454,7 +458,7 @@ public sealed class World
         Store.EndOfFrame();
         CompactObjects();
         Scenes.ApplyPendingLoad();
-        // Writes made while the new scene woke up belong to this frame too.
+        // Writes made while the new scene woke up belong to this frame too; handed over without waiting.
         Store.EndOfFrame();
         Renderer.Render(this);
     }

@@ -1,32 +1,47 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
 namespace Gearfall.Engine;
 
 /// <summary>
-/// The persistent key-value store of 32-bit integers. Writes are collected during a frame and reach
-/// the disk at its end: a temporary file is written and flushed, renamed over the old one (which is
-/// kept as a backup), and the folder is flushed too. A damaged file is moved aside and the backup used.
+/// The persistent key-value store of 32-bit integers. Writes are collected during a frame; at its end the
+/// store hands a snapshot to its background writer (see StoreWriter), which puts it on the disk atomically
+/// and keeps the previous save as a backup. A damaged file is moved aside and the backup used.
 /// </summary>
 public sealed class ProgressStore
 {
     public const string FileName = "progress.json";
+    /// <summary>Far above any real save (a few kilobytes); a bigger file is not a save.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly EngineLog _log;
+    private readonly IFileSystem _fs;
+    private StoreWriter? _writer;
     private bool _dirty;
     private bool _failing;
+    private long _version;
+    // A snapshot was handed over since the results were last collected after a wait.
+    private bool _handedOver;
 
     /// <summary>The folder the store lives in; null keeps it in memory only.</summary>
     public string? Directory { get; }
     public string? FilePath => Directory == null ? null : Path.Combine(Directory, FileName);
     public string? BackupPath => FilePath == null ? null : FilePath + ".bak";
+    /// <summary>Snapshots known to be on the disk (counted when the frame loop collects the writer's results).</summary>
     public int WriteCount { get; private set; }
     public IReadOnlyDictionary<string, int> Values => _values;
 
-    public ProgressStore(EngineLog log, string? directory)
+    /// <summary>
+    /// True: the frame hands its snapshot over and goes on (the window). False: the frame waits for its own
+    /// write, so a headless run logs write failures at the same frame in every process.
+    /// </summary>
+    public bool SavesInBackground { get; set; }
+
+    public ProgressStore(EngineLog log, string? directory, IFileSystem? fileSystem = null)
     {
         _log = log;
+        _fs = fileSystem ?? DiskFileSystem.Instance;
         Directory = directory;
         if (directory != null) Load();
     }
@@ -42,29 +57,53 @@ public sealed class ProgressStore
         _dirty = true;
     }
 
-    /// <summary>Called by the world at the end of every frame.</summary>
+    /// <summary>Called by the world at its store phase: hands over what changed and logs finished writes.</summary>
     internal void EndOfFrame()
     {
-        if (_dirty) Flush();
+        if (_dirty) Submit();
+        if (SavesInBackground) CollectResults();
+        else if (_handedOver) WaitForWrites();
     }
 
-    /// <summary>Writes the store now if anything changed since the last write.</summary>
+    /// <summary>Writes the store now if anything changed, and waits for the disk (quitting, a crash, tests).</summary>
     public void Flush()
     {
-        if (!_dirty) return;
-        if (FilePath == null) { _dirty = false; return; }
-        try
+        if (_dirty) Submit();
+        WaitForWrites();
+    }
+
+    /// <summary>Waits until every snapshot handed over is on the disk or has failed, and logs the outcome.</summary>
+    public void WaitForWrites()
+    {
+        _writer?.WaitIdle();
+        _handedOver = false;
+        CollectResults();
+    }
+
+    private void Submit()
+    {
+        _dirty = false;
+        if (FilePath == null) return;
+        _writer ??= new StoreWriter(_fs, Directory!, FilePath, null);
+        _writer.Submit(++_version, Serialize());
+        _handedOver = true;
+    }
+
+    private void CollectResults()
+    {
+        if (_writer == null) return;
+        while (_writer.TryTakeResult(out var r))
         {
-            WriteAtomically(FilePath, Serialize());
-            _dirty = false;
-            WriteCount++;
-            if (_failing) { _failing = false; _log.Info("Progress saved again."); }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Kept in memory and tried again next frame; log once per failure streak.
-            if (!_failing) _log.Error($"Could not save progress to {FilePath}: {e.Message}");
+            if (r.Error == null)
+            {
+                WriteCount++;
+                if (_failing) { _failing = false; _log.Info("Progress saved again."); }
+                continue;
+            }
+            // Kept in memory and tried again next frame; logged once per failure streak.
+            if (!_failing) _log.Error($"Could not save progress to {FilePath}: {r.Error}");
             _failing = true;
+            if (r.Version == _version) _dirty = true;
         }
     }
 
@@ -82,34 +121,37 @@ public sealed class ProgressStore
 
     private void Load()
     {
-        try { System.IO.Directory.CreateDirectory(Directory!); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { _fs.CreateFolder(Directory!); }
+        catch (Exception e)
         {
             // Nothing to read; writes stay in memory and are retried every frame.
             _log.Error($"Progress folder {Directory} cannot be used ({e.Message}); progress is kept in memory until it can be saved.");
             return;
         }
         var path = FilePath!;
-        if (TryRead(path, out var values, out var error))
+        var main = Read(path);
+        if (main.Values != null)
         {
-            Fill(values);
+            Fill(main.Values);
+            _writer = new StoreWriter(_fs, Directory!, path, main.Bytes);
             return;
         }
-        if (error != null)
+        if (main.Error != null)
         {
             var aside = MoveAside(path);
-            _log.Error($"Progress file {path} is damaged ({error}); moved to {aside}.");
+            _log.Error($"Progress file {path} is damaged ({main.Error}); moved to {aside}.");
         }
-        if (TryRead(BackupPath!, out values, out var backupError))
+        var backup = Read(BackupPath!);
+        if (backup.Values != null)
         {
-            Fill(values);
+            Fill(backup.Values);
             _log.Warning($"Progress restored from backup {BackupPath}.");
             _dirty = true;
             Flush();
         }
-        else if (backupError != null)
+        else if (backup.Error != null)
         {
-            _log.Error($"Progress backup {BackupPath} is damaged too ({backupError}); starting with empty progress.");
+            _log.Error($"Progress backup {BackupPath} is damaged too ({backup.Error}); starting with empty progress.");
         }
     }
 
@@ -118,87 +160,73 @@ public sealed class ProgressStore
         foreach (var (k, v) in values) _values[k] = v;
     }
 
-    /// <summary>False with error null when the file does not exist.</summary>
-    private static bool TryRead(string path, out Dictionary<string, int> values, out string? error)
+    /// <summary>Values and bytes of a sound file; neither and no error when there is no file.</summary>
+    private (Dictionary<string, int>? Values, byte[]? Bytes, string? Error) Read(string path)
     {
-        values = new Dictionary<string, int>(StringComparer.Ordinal);
-        error = null;
-        if (!File.Exists(path)) return false;
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            // A file saved by a text editor may start with a UTF-8 byte order mark, which the parser rejects.
-            int start = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
-            using var doc = JsonDocument.Parse(bytes.AsMemory(start));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) { error = "not a JSON object"; return false; }
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
-                {
-                    error = $"value of \"{p.Name}\" is not a 32-bit integer";
-                    return false;
-                }
-                values[p.Name] = v;
-            }
-            return true;
+            var kind = _fs.Kind(path);
+            if (kind == EntryKind.Missing) return (null, null, null);
+            if (kind == EntryKind.Folder) return (null, null, "a folder, not a file");
+            bytes = _fs.ReadFile(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (FileNotFoundException) { return (null, null, null); }
+        catch (Exception e) { return (null, null, e.Message); }
+        var values = Parse(bytes, out var error);
+        return (values, values == null ? null : bytes, error);
+    }
+
+    /// <summary>The values of a save file's text, or null with what is wrong in it; never throws.</summary>
+    public static Dictionary<string, int>? Parse(ReadOnlySpan<byte> bytes, out string? error)
+    {
+        error = null;
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        try
         {
+            // A file saved by a text editor may start with a UTF-8 byte order mark, which the parser rejects.
+            if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 2 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) { error = "not a JSON object"; return null; }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                // Throws on a damaged byte or a lone surrogate in the name; caught below like any parser fault.
+                string name = reader.GetString()!;
+                if (!reader.Read()) break;
+                if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int v))
+                {
+                    error = $"{Quote(name)}: not a 32-bit integer";
+                    return null;
+                }
+                if (!values.TryAdd(name, v)) { error = $"{Quote(name)}: appears twice"; return null; }
+            }
+            if (reader.TokenType != JsonTokenType.EndObject) { error = "not a JSON object of numbers"; return null; }
+            if (reader.Read()) { error = "text after the end of the object"; return null; }
+            return values;
+        }
+        catch (Exception e)
+        {
+            // Whatever the parser throws (bad JSON, bad UTF-8, a lone surrogate), the file is damaged, not the game.
             error = e.Message;
-            return false;
+            return null;
         }
     }
 
-    private static string MoveAside(string path)
+    /// <summary>A key as it can be shown in one log line, whatever characters it holds.</summary>
+    private static string Quote(string name) =>
+        "\"" + JsonEncodedText.Encode(name.Length > 60 ? name[..60] + "..." : name).ToString() + "\"";
+
+    private string MoveAside(string path)
     {
         var stamp = 1;
         string target;
-        do target = $"{path}.damaged-{stamp++}"; while (File.Exists(target));
-        try { File.Move(path, target); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "(could not be moved)"; }
-        return target;
-    }
-
-    private static void WriteAtomically(string path, byte[] data)
-    {
-        var dir = Path.GetDirectoryName(path)!;
-        System.IO.Directory.CreateDirectory(dir);
-        var temp = path + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-        {
-            fs.Write(data);
-            fs.Flush(flushToDisk: true);
-        }
-        // The backup is a plain copy (File.Replace needs hard links, which not every file system has);
-        // the rename that follows is what makes the new file appear whole or not at all.
-        if (File.Exists(path))
-        {
-            File.Copy(path, path + ".bak", overwrite: true);
-            using var backup = new FileStream(path + ".bak", FileMode.Open, FileAccess.ReadWrite);
-            backup.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
-        FlushDirectory(dir);
-    }
-
-    private static void FlushDirectory(string dir)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
         try
         {
-            int fd = NativeFs.open(dir, 0 /* O_RDONLY */);
-            if (fd < 0) return;
-            NativeFs.fsync(fd);
-            NativeFs.close(fd);
+            do target = $"{path}.damaged-{stamp++}"; while (_fs.Kind(target) != EntryKind.Missing);
+            _fs.MoveAside(path, target);
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
-    private static class NativeFs
-    {
-        [DllImport("libc", SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-        [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
-        [DllImport("libc", SetLastError = true)] public static extern int close(int fd);
+        catch (Exception) { return "(could not be moved)"; }
+        return target;
     }
 }
 

@@ -199,8 +199,8 @@ public class GameManagerScript : Behaviour
 
     public void CoinCollected(int value)
     {
-        coins += value;
-        Store.SetInt(StoreKeys.GetCoins, Store.GetInt(StoreKeys.GetCoins, 0) + value);
+        coins = CoinBalance.Sum(coins, value);
+        CoinBalance.Add(Store, value);
     }
 
     // ------------------------------------------------------------ timer text

@@ -30,7 +30,7 @@ public partial class UIController
             Store.SetInt(StoreKeys.LevelsUnlocked, levelNo + 1);
             Log.Info("Levels after 10 " + Store.GetInt(StoreKeys.LevelsUnlocked).ToString(CultureInfo.InvariantCulture));
         }
-        Store.SetInt(StoreKeys.GetCoins, Store.GetInt(StoreKeys.GetCoins, 0) + LevelCompleteCoinReward);
+        CoinBalance.Add(Store, LevelCompleteCoinReward);
         Report("Complete");
     }
 
@@ -80,8 +80,8 @@ public partial class UIController
         SetFigure(levelCompleteCoinText, LevelCompleteCoinReward * rewardFactor);
         SetFigure(bonusCoinsCollectedText, rewardFactor * coins);
         SetFigure(totalCoinsCollectedText, rewardFactor * (LevelCompleteCoinReward + coins));
-        Store.SetInt(StoreKeys.GetCoins, Store.GetInt(StoreKeys.GetCoins, 0) - LevelCompleteCoinReward);
-        Store.SetInt(StoreKeys.GetCoins, Store.GetInt(StoreKeys.GetCoins, 0) + LevelCompleteCoinReward * rewardFactor);
+        CoinBalance.Add(Store, -(long)LevelCompleteCoinReward);
+        CoinBalance.Add(Store, (long)LevelCompleteCoinReward * rewardFactor);
     }
 
     private static void SetFigure(Engine.UI.Text? label, int amount)

@@ -319,7 +319,7 @@ public partial class UIController : Behaviour
         score_temp++;
         if (DriftText != null) DriftText.text = "+" + score_temp.ToString(CultureInfo.InvariantCulture);
         if (score_temp != 1000) return;
-        Store.SetInt(StoreKeys.GetCoins, Store.GetInt(StoreKeys.GetCoins, 0) + 1000);
+        CoinBalance.Add(Store, 1000);
         UpdateCoins();
         score_temp = 0;
     }
@@ -365,7 +365,7 @@ public partial class UIController : Behaviour
 
     public void GiveCoins(int c)
     {
-        Store.SetInt(StoreKeys.GetCoins, Store.GetInt(StoreKeys.GetCoins, 0) + c);
+        CoinBalance.Add(Store, c);
         var label = showCoins?.GetComponentInChildren<Text>(includeInactive: true);
         if (label != null) label.text = c.ToString(CultureInfo.InvariantCulture);
         UpdateCoins();

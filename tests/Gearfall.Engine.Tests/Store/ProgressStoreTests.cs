@@ -77,6 +77,11 @@ public sealed class ProgressStoreTests : IDisposable
         { "fraction", Encoding.UTF8.GetBytes("{\"GetCoins\": 1.5}") },
         { "beyond 32 bits", Encoding.UTF8.GetBytes("{\"GetCoins\": 4294967296}") },
         { "array", Encoding.UTF8.GetBytes("[1, 2, 3]") },
+        { "damaged byte in a key", [.. "{\"Get"u8, 0xC3, 0x28, .. "Coins\": 1}"u8] },
+        { "escaped lone surrogate key", Encoding.UTF8.GetBytes("{\"\\ud800\": 1}") },
+        { "nested object", Encoding.UTF8.GetBytes("{\"GetCoins\": {\"a\": 1}}") },
+        { "key twice", Encoding.UTF8.GetBytes("{\"GetCoins\": 1, \"GetCoins\": 2}") },
+        { "text after the object", Encoding.UTF8.GetBytes("{\"GetCoins\": 1} {}") },
     };
 
     [Theory]
