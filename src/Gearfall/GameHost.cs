@@ -202,7 +202,13 @@ public sealed class GameHost(AppOptions options, TextWriter stdout, TextWriter s
     {
         if (script != null)
         {
-            script.Begin(world);
+            // Game steps and held inputs are checked against this world's registrations before anything runs.
+            try { script.Begin(world); }
+            catch (ScriptFormatException e)
+            {
+                stderr.WriteLine($"Gearfall: {e.Message}");
+                return false;
+            }
             return true;
         }
         int? index = ResolveScene(world.Scenes, options.Scene, out var error);

@@ -22,15 +22,16 @@ public static class GameplayScene
     /// <summary>Where every level starts: the vehicles wait here, facing +Z.</summary>
     public static readonly Vector3 Spawn = new(0f, 0.05f, 0f);
 
-    private static int _registered;
-
     /// <summary>Adds the scene to the build list and the scripted-run pieces it brings (the autopilot, the analytics events).</summary>
     public static void Register(SceneManager scenes)
     {
         scenes.Add(Name, Build);
-        if (Interlocked.Exchange(ref _registered, 1) != 0) return;
-        ScriptRunner.RegisterStep(AutopilotStep.StepName, AutopilotStep.Create);
-        ScriptRunner.RegisterEventSource(w => FbAnalytics.Events(w).Select(e => new ScriptEvent(e.name, e.parameter, e.value)));
+        // Per world: a second world in the process gets its own, and registering twice adds nothing.
+        var scripts = ScriptRunner.Registry(scenes.World);
+        if (scripts.HasStep(AutopilotStep.StepName)) return;
+        scripts.RegisterStep(AutopilotStep.StepName, AutopilotStep.Create);
+        scripts.RegisterInputs(Gearfall.Platform.Controls.DrivingInputNames.All);
+        scripts.RegisterEventSource(w => FbAnalytics.Events(w).Select(e => new ScriptEvent(e.name, e.parameter, e.value)));
     }
 
     public static void Build(World world)

@@ -9,6 +9,8 @@ public sealed class SceneManager(World world)
     private readonly List<SceneDefinition> _build = new();
     private int? _pending;
 
+    /// <summary>The world the scenes load into, for registrations that belong to it.</summary>
+    public World World => world;
     public int ActiveIndex { get; private set; } = -1;
     public string ActiveName { get; private set; } = "";
     public int LoadCount { get; private set; }

@@ -29,6 +29,22 @@ internal static class ScriptParser
 
     public static (ScriptStart Start, List<ScriptStepBase> Steps) Parse(string json, string source)
     {
+        try { return ParseCore(json, source); }
+        catch (Exception e) when (e is not ScriptFormatException && IsParserFault(e))
+        {
+            // A fault the checks below did not foresee (a text that cannot be decoded, a value of a shape
+            // no reader expects) is still the script's fault, reported the same way.
+            throw new ScriptFormatException(source, null, null, $"cannot be read ({FirstSentence(e.Message)})", e);
+        }
+    }
+
+    /// <summary>What reading JSON values throws for input it cannot take; anything else is a bug of ours.</summary>
+    internal static bool IsParserFault(Exception e) =>
+        e is JsonException or InvalidOperationException or FormatException or ArgumentException or KeyNotFoundException
+            or IndexOutOfRangeException or OverflowException or System.Text.DecoderFallbackException;
+
+    private static (ScriptStart Start, List<ScriptStepBase> Steps) ParseCore(string json, string source)
+    {
         JsonElement root;
         try
         {
@@ -105,7 +121,13 @@ internal static class ScriptParser
         int index = 0;
         foreach (var item in e.EnumerateArray())
         {
-            var step = ParseStep(item, new ParseScope(s.Source, index, null));
+            var scope = new ParseScope(s.Source, index, null);
+            ScriptStepBase step;
+            try { step = ParseStep(item, scope); }
+            catch (Exception x) when (x is not ScriptFormatException && IsParserFault(x))
+            {
+                throw new ScriptFormatException(s.Source, index, null, $"cannot be read ({FirstSentence(x.Message)})", x);
+            }
             step.Index = index++;
             step.Json = item;
             list.Add(step);

@@ -13,14 +13,15 @@ namespace Gearfall.Engine.Scripting;
 /// </summary>
 public sealed class ScriptRunner
 {
-    private static readonly object RegistryLock = new();
-    private static readonly Dictionary<string, Func<JsonElement, IScriptStep>> GlobalSteps = new(StringComparer.Ordinal);
-    private static readonly List<Func<World, IEnumerable<ScriptEvent>>> GlobalEventSources = new();
-    private static readonly List<Func<World, IEnumerable<object?>>> GlobalAdsSources = new();
+    /// <summary>The keys the runner writes itself; the sections between "log" and "store" come from the registry.</summary>
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly byte[] Utf8Bom = { 0xEF, 0xBB, 0xBF };
+
+    internal static readonly string[] ReportKeys = { "passed", "failures", "log", "store", "scene", "active", "time", "realTime", "frames" };
 
     private readonly Dictionary<string, Func<JsonElement, IScriptStep>> _stepFactories = new(StringComparer.Ordinal);
     private readonly List<Func<World, IEnumerable<ScriptEvent>>> _eventSources = new();
-    private readonly List<Func<World, IEnumerable<object?>>> _adsSources = new();
+    private readonly List<ScriptReportSection> _sections = new();
     private readonly HashSet<Func<World, IEnumerable<ScriptEvent>>> _brokenEventSources = new();
 
     private readonly ScriptStart _start;
@@ -66,11 +67,18 @@ public sealed class ScriptRunner
     /// <summary>Reads and parses a script file. Throws <see cref="ScriptFormatException"/> only.</summary>
     public static ScriptRunner Load(string path)
     {
-        string json;
-        try { json = File.ReadAllText(path); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ScriptFormatException(path, null, null, $"cannot read the script ({e.Message})", e);
+        }
+        string json;
+        // Strict: a damaged file is an error, not a script quietly read with replacement characters.
+        try { json = StrictUtf8.GetString(bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsSpan(3) : bytes); }
+        catch (DecoderFallbackException e)
+        {
+            throw new ScriptFormatException(path, null, null, $"not valid UTF-8 text (a bad byte at offset {e.Index + (bytes.AsSpan().StartsWith(Utf8Bom) ? 3 : 0)})", e);
         }
         return Parse(json, path);
     }
@@ -93,23 +101,8 @@ public sealed class ScriptRunner
 
     // ------------------------------------------------------------ extension points
 
-    /// <summary>Registers a step kind for every script (the game's "autopilot"); the factory gets the step as written.</summary>
-    public static void RegisterStep(string name, Func<JsonElement, IScriptStep> factory)
-    {
-        lock (RegistryLock) GlobalSteps[name] = factory;
-    }
-
-    /// <summary>Adds a source of analytics events for the "event" condition and the report.</summary>
-    public static void RegisterEventSource(Func<World, IEnumerable<ScriptEvent>> source)
-    {
-        lock (RegistryLock) GlobalEventSources.Add(source);
-    }
-
-    /// <summary>Adds a source of ad requests for the report (each item written as JSON).</summary>
-    public static void RegisterAdsSource(Func<World, IEnumerable<object?>> source)
-    {
-        lock (RegistryLock) GlobalAdsSources.Add(source);
-    }
+    /// <summary>The world's scripted-run registry (step kinds, event sources, report sections), made on first use.</summary>
+    public static ScriptRegistry Registry(World world) => world.Service<ScriptRegistry>();
 
     /// <summary>A step kind for this runner only; it wins over one registered for every script.</summary>
     public ScriptRunner AddStep(string name, Func<JsonElement, IScriptStep> factory)
@@ -124,25 +117,28 @@ public sealed class ScriptRunner
         return this;
     }
 
-    public ScriptRunner AddAdsSource(Func<World, IEnumerable<object?>> source)
+    public ScriptRunner AddAdsSource(Func<World, IEnumerable<object?>> source) => AddReportSource(ScriptRegistry.AdsSection, source);
+
+    /// <summary>Items for a report section in this runner's report only, after the world's sources for it.</summary>
+    public ScriptRunner AddReportSource(string section, Func<World, IEnumerable<object?>> source)
     {
-        _adsSources.Add(source);
+        ArgumentNullException.ThrowIfNull(source);
+        ScriptRegistry.Section(_sections, section).Sources.Add(source);
         return this;
     }
 
-    internal Func<JsonElement, IScriptStep>? FindStepFactory(string name)
+    internal Func<JsonElement, IScriptStep>? FindStepFactory(World world, string name)
     {
         if (_stepFactories.TryGetValue(name, out var f)) return f;
-        lock (RegistryLock) return GlobalSteps.TryGetValue(name, out f) ? f : null;
+        return world.TryGetService<ScriptRegistry>()?.FindStep(name);
     }
 
-    /// <summary>Every analytics event the registered sources know of, in their order.</summary>
+    /// <summary>Every analytics event the registered sources know of, the world's first, each in its own order.</summary>
     public List<ScriptEvent> CollectEvents(World world)
     {
-        Func<World, IEnumerable<ScriptEvent>>[] sources;
-        lock (RegistryLock) sources = GlobalEventSources.Concat(_eventSources).ToArray();
+        var registered = world.TryGetService<ScriptRegistry>()?.EventSources ?? Array.Empty<Func<World, IEnumerable<ScriptEvent>>>();
         var list = new List<ScriptEvent>();
-        foreach (var s in sources)
+        foreach (var s in registered.Concat(_eventSources))
         {
             try { list.AddRange(s(world)); }
             catch (Exception e)
@@ -153,17 +149,36 @@ public sealed class ScriptRunner
         return list;
     }
 
-    private List<object?> CollectAds(World world)
+    /// <summary>The report's sections in order: the world's (events, ads, then any added), then this runner's own.</summary>
+    private List<(string Key, List<object?> Items)> CollectSections(World world)
     {
-        Func<World, IEnumerable<object?>>[] sources;
-        lock (RegistryLock) sources = GlobalAdsSources.Concat(_adsSources).ToArray();
-        var list = new List<object?>();
-        foreach (var s in sources)
+        var registered = (world.TryGetService<ScriptRegistry>() ?? new ScriptRegistry()).Sections;
+        var result = new List<(string, List<object?>)>();
+        foreach (var section in registered)
         {
-            try { list.AddRange(s(world)); }
-            catch (Exception e) { world.Log.Error($"Script: an ads source failed ({e.GetType().Name}: {e.Message})."); }
+            var items = new List<object?>();
+            Fill(world, section, items);
+            foreach (var local in _sections) if (local.Key == section.Key) Fill(world, local, items);
+            result.Add((section.Key, items));
         }
-        return list;
+        foreach (var local in _sections)
+        {
+            if (registered.Any(r => r.Key == local.Key)) continue;
+            var items = new List<object?>();
+            Fill(world, local, items);
+            result.Add((local.Key, items));
+        }
+        return result;
+    }
+
+    private void Fill(World world, ScriptReportSection section, List<object?> items)
+    {
+        if (section.Fill != null) items.AddRange(section.Fill(this, world));
+        foreach (var s in section.Sources)
+        {
+            try { items.AddRange(s(world)); }
+            catch (Exception e) { world.Log.Error($"Script: a source of the report's \"{section.Key}\" failed ({e.GetType().Name}: {e.Message})."); }
+        }
     }
 
     // ------------------------------------------------------------ running
@@ -175,6 +190,7 @@ public sealed class ScriptRunner
     public void Begin(World world)
     {
         if (Begun) throw new InvalidOperationException("The script has already begun.");
+        Check(world);
         Begun = true;
         _ctx = new ScriptStepContext(this, world);
         if (_start.Network is bool net) world.NetworkOverride = net;
@@ -194,6 +210,31 @@ public sealed class ScriptRunner
         }
         world.Log.Info($"Script: {Name} starts ({_steps.Count} steps).");
         if (index >= 0) world.Scenes.LoadNow(index);
+    }
+
+    /// <summary>
+    /// What can only be checked against the world's registrations: the fields of the game's steps and the
+    /// inputs a hold names. Throws <see cref="ScriptFormatException"/>, so the script is not run at all.
+    /// </summary>
+    public void Check(World world)
+    {
+        var registry = world.TryGetService<ScriptRegistry>() ?? new ScriptRegistry();
+        foreach (var step in _steps)
+        {
+            var scope = new ParseScope(Name, step.Index, null);
+            switch (step)
+            {
+                case HoldStep hold when !registry.Inputs.Contains(hold.Input, StringComparer.Ordinal):
+                    throw scope.Field("hold").Error(registry.Inputs.Count == 0
+                        ? $"\"{hold.Input}\" is not an input: nothing in this world takes held inputs"
+                        : $"\"{hold.Input}\" is not an input (known: {string.Join(", ", registry.Inputs.Select(i => "\"" + i + "\""))})");
+                case CustomStep custom when !_stepFactories.ContainsKey(step.Kind) && registry.StepFields(step.Kind) is string[] fields:
+                    foreach (var p in step.Json.EnumerateObject())
+                        if (p.Name != step.Kind && p.Name != "timeout" && Array.IndexOf(fields, p.Name) < 0)
+                            throw scope.Field(p.Name).Error($"unknown field for the {step.Kind} step (it takes {string.Join(", ", fields.Append("timeout").Select(x => "\"" + x + "\""))})");
+                    break;
+            }
+        }
     }
 
     private void FailStart(string reason, World world)
@@ -286,7 +327,7 @@ public sealed class ScriptRunner
 
     // ------------------------------------------------------------ report
 
-    /// <summary>The run's report as one JSON object (passed, failures, log, events, ads, store, scene, active, time, realTime, frames).</summary>
+    /// <summary>The run's report as one JSON object (passed, failures, log, the registered sections such as events and ads, store, scene, active, time, realTime, frames).</summary>
     public string BuildReport(World world)
     {
         using var ms = new MemoryStream();
@@ -316,21 +357,12 @@ public sealed class ScriptRunner
             foreach (var line in world.Log.Lines) w.WriteStringValue(line);
             w.WriteEndArray();
 
-            w.WriteStartArray("events");
-            foreach (var e in CollectEvents(world))
+            foreach (var (key, items) in CollectSections(world))
             {
-                w.WriteStartObject();
-                w.WriteString("name", e.Name);
-                if (e.Parameter == null) w.WriteNull("parameter"); else w.WriteString("parameter", e.Parameter);
-                w.WritePropertyName("value");
-                WriteValue(w, e.Value);
-                w.WriteEndObject();
+                w.WriteStartArray(key);
+                foreach (var item in items) WriteValue(w, item);
+                w.WriteEndArray();
             }
-            w.WriteEndArray();
-
-            w.WriteStartArray("ads");
-            foreach (var a in CollectAds(world)) WriteValue(w, a);
-            w.WriteEndArray();
 
             w.WriteStartObject("store");
             foreach (var (k, v) in world.Store.Values) w.WriteNumber(k, v);
@@ -383,6 +415,14 @@ public sealed class ScriptRunner
             case double d: if (double.IsFinite(d)) w.WriteNumberValue(d); else w.WriteStringValue(d.ToString(CultureInfo.InvariantCulture)); break;
             case char c: w.WriteStringValue(c.ToString()); break;
             case JsonElement je: je.WriteTo(w); break;
+            case ScriptEvent e:
+                w.WriteStartObject();
+                w.WriteString("name", e.Name);
+                if (e.Parameter == null) w.WriteNull("parameter"); else w.WriteString("parameter", e.Parameter);
+                w.WritePropertyName("value");
+                WriteValue(w, e.Value);
+                w.WriteEndObject();
+                break;
             case Enum e: w.WriteStringValue(e.ToString()); break;
             case IFormattable n when v.GetType().IsPrimitive: w.WriteRawValue(n.ToString(null, CultureInfo.InvariantCulture)); break;
             default:

@@ -141,7 +141,7 @@ internal sealed class CustomStep(string name, double? timeout) : ScriptStepBase
         if (!_resolved)
         {
             _resolved = true;
-            var factory = ctx.Runner.FindStepFactory(name);
+            var factory = ctx.Runner.FindStepFactory(ctx.World, name);
             if (factory == null) return ScriptStepResult.Fail($"unknown step \"{name}\": nothing in this build handles it");
             _impl = factory(Json);
         }

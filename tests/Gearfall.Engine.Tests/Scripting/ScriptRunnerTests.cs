@@ -46,6 +46,7 @@ public sealed class ScriptRunnerTests : IDisposable
     private World ShopWorld(IRenderer? renderer = null)
     {
         var w = new World(new WorldOptions { Renderer = renderer, ScreenshotsDirectory = Path.Combine(_dir, "shots") });
+        ScriptRunner.Registry(w).RegisterInputs("throttle");
         w.Scenes.Add("title", _ => { });
         w.Scenes.Add("shop", world =>
         {
@@ -236,10 +237,106 @@ public sealed class ScriptRunnerTests : IDisposable
     [InlineData("""{ "steps": [ { "expect": { "field": { "coins": 1 } } } ] }""", "\"expect.field\": \"coins\" is not of the form \"Class.field\"")]
     [InlineData("""{ "steps": [ { "expect": { "event": [1, "a"] } } ] }""", "\"expect.event\": an event is [name]")]
     [InlineData("""{ "steps": [ { "until": { "scene": 0 }, "timeout": "soon" } ] }""", "step 0, \"timeout\": must be a number of seconds")]
+    [InlineData("""{ "steps": [ { "wait": 1, "for": 2 } ] }""", "step 0, \"for\": unknown field for a wait step")]
+    [InlineData("""{ "steps": [ { "wait": 1, "timeout": 2 } ] }""", "step 0, \"timeout\": unknown field for a wait step")]
+    [InlineData("""{ "steps": [ { "wait": 0 }, { "tap": "\ud800" } ] }""", "bad.json: step 1: cannot be read")]
+    [InlineData("""{ "steps": [ { "hold": "\udc00x", "for": 1 } ] }""", "bad.json: step 0: cannot be read")]
+    [InlineData("""{ "start": { "scene": "\ud800" }, "steps": [] }""", "bad.json: cannot be read")]
+    [InlineData("""{ "start": { "store": { "\ud800": 1 } }, "steps": [] }""", "bad.json: cannot be read")]
+    [InlineData("""{ "steps": [ { "expect": { "log": "\udfff" } } ] }""", "bad.json: step 0: cannot be read")]
     public void A_malformed_script_is_a_clear_error_naming_file_step_and_field(string json, string expected)
     {
         var e = Assert.Throws<ScriptFormatException>(() => ScriptRunner.Parse(json, "bad.json"));
         Assert.Contains(expected, e.Message);
+    }
+
+    public static TheoryData<string, string?> EdgeSteps => new()
+    {
+        // A wait of 0 is allowed, as the message for a bad wait says.
+        { """{ "wait": 0 }""", null },
+        { """{ "wait": 0.0 }""", null },
+        { """{ "tap": "ScriptShop.Buy", "arg": 10 }""", null },
+        // The class part counts: a handler of that name on another class is not the button.
+        { """{ "tap": "Nope.Buy", "arg": 10 }""", "no active button calls Nope.Buy with 10" },
+        { """{ "tap": "ScriptShopX.Buy" }""", "no active button calls ScriptShopX.Buy" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EdgeSteps))]
+    public void Edge_steps_run_as_written(string step, string? failure)
+    {
+        var w = ShopWorld();
+        var runner = ScriptRunner.Parse($$"""{ "start": { "scene": "shop" }, "steps": [ {{step}} ] }""", "edge.json");
+        runner.RunHeadless(w);
+        if (failure == null) Assert.True(runner.Passed, string.Join("; ", runner.Failures));
+        else Assert.Contains(failure, Assert.Single(runner.Failures).Reason);
+    }
+
+    public static TheoryData<string, string> StepsCheckedAgainstTheWorld => new()
+    {
+        { """{ "hold": "thrust", "for": 1 }""", "run.json: step 1, \"hold\": \"thrust\" is not an input (known: \"throttle\")" },
+        { """{ "hold": "Throttle", "for": 1 }""", "step 1, \"hold\": \"Throttle\" is not an input" },
+        { """{ "drive": 3, "speed": 9 }""", "run.json: step 1, \"speed\": unknown field for the drive step (it takes \"lane\", \"timeout\")" },
+        { """{ "drive": 3, "timeout": "x" }""", "step 1, \"timeout\": must be a number of seconds" },
+    };
+
+    /// <summary>Game steps and held inputs are known only to the world: checked when the run begins, before any frame.</summary>
+    [Theory]
+    [MemberData(nameof(StepsCheckedAgainstTheWorld))]
+    public void Game_steps_and_held_inputs_are_format_errors_when_the_run_begins(string step, string expected)
+    {
+        var w = ShopWorld();
+        ScriptRunner.Registry(w).RegisterStep("drive", _ => new CountingStep(1), "lane");
+        ScriptFormatException e;
+        try
+        {
+            var runner = ScriptRunner.Parse($$"""{ "start": { "scene": "shop" }, "steps": [ { "wait": 0 }, {{step}} ] }""", "run.json");
+            e = Assert.Throws<ScriptFormatException>(() => runner.Begin(w));
+            Assert.False(runner.Begun);
+            Assert.Equal(-1, w.Scenes.ActiveIndex); // nothing ran
+        }
+        catch (ScriptFormatException parse) { e = parse; }
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void A_game_step_with_its_own_fields_and_a_registered_hold_begin_and_pass()
+    {
+        var w = ShopWorld();
+        ScriptRunner.Registry(w).RegisterStep("drive", step => new CountingStep(step.GetProperty("drive").GetInt32()), "lane");
+        var runner = ScriptRunner.Parse("""{ "steps": [ { "drive": 2, "lane": 1, "timeout": 5 }, { "hold": "throttle", "for": 0.1 } ] }""");
+        runner.RunHeadless(w);
+        Assert.True(runner.Passed, string.Join("; ", runner.Failures));
+    }
+
+    public static TheoryData<byte[], string> DamagedFiles => new()
+    {
+        { [0x7B, 0x22, 0x73, 0x74, 0x65, 0x70, 0x73, 0x22, 0x3A, 0x5B, 0xFF, 0x5D, 0x7D], "not valid UTF-8 text (a bad byte at offset 10)" },
+        // A surrogate half written out as UTF-8 bytes (CESU style) is not UTF-8 either.
+        { [0x7B, 0x22, 0xED, 0xA0, 0x80, 0x22, 0x3A, 0x31, 0x7D], "not valid UTF-8 text" },
+        { [0xEF, 0xBB, 0xBF, 0x7B, 0x22, 0xC3, 0x22, 0x7D], "not valid UTF-8 text (a bad byte at offset 5)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_script_file_is_one_clear_error(byte[] bytes, string expected)
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "damaged.json");
+        File.WriteAllBytes(path, bytes);
+        Assert.False(ScriptRunner.TryLoad(path, out var runner, out var error));
+        Assert.Null(runner);
+        Assert.StartsWith($"{path}: {expected}", error);
+    }
+
+    [Fact]
+    public void A_script_file_with_a_byte_order_mark_is_read()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "bom.json");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("""{ "steps": [ { "wait": 0 } ] }""")]);
+        Assert.True(ScriptRunner.TryLoad(path, out var runner, out var error), error);
+        Assert.Equal(1, runner!.StepCount);
     }
 
     [Fact]
