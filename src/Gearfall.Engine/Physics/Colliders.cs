@@ -16,6 +16,10 @@ public abstract class Collider : Component
     private bool _isTrigger;
     private PhysicMaterial? _material;
 
+    // One per collider ever made: a warning is said once per collider, never merged by a hash collision.
+    private static int s_serials;
+    internal readonly int _serial = Interlocked.Increment(ref s_serials);
+
     // Simulation state, owned by PhysicsWorld. Reset on copies (OnCloned).
     internal int _id;
     internal bool _registered;
@@ -332,7 +336,7 @@ internal static class HullShapes
     {
         if (src.Length < 4)
         {
-            log.Once($"hull-empty-{owner.GetHashCode()}", LogLevel.Warning, $"{owner.GetType().Name} on {owner.gameObject.name}: needs at least 4 points; collider left empty.");
+            log.Once($"hull-empty-{owner._serial}", LogLevel.Warning, $"{owner.GetType().Name} on {owner.gameObject.name}: needs at least 4 points; collider left empty.");
             return null;
         }
         var pts = new JVector[src.Length];
@@ -349,7 +353,7 @@ internal static class HullShapes
         }
         catch (Exception e)
         {
-            log.Once($"hull-bad-{owner.GetHashCode()}", LogLevel.Warning, $"{owner.GetType().Name} on {owner.gameObject.name}: {e.Message}; collider left empty.");
+            log.Once($"hull-bad-{owner._serial}", LogLevel.Warning, $"{owner.GetType().Name} on {owner.gameObject.name}: {e.Message}; collider left empty.");
             return null;
         }
     }

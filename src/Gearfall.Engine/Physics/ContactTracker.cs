@@ -35,6 +35,10 @@ internal sealed class ContactTracker(PhysicsWorld physics)
     private readonly List<ContactPair> _pairs = new();
     private readonly Stack<ContactPair> _pool = new();
     private readonly List<Behaviour> _receivers = new();
+    // Pairs before this index are in their settled order; the ones after came this step in whatever
+    // order the broad phase found them, and are sorted by key before anyone hears of them.
+    private int _settled;
+    private static readonly Comparer<ContactPair> ByKey = Comparer<ContactPair>.Create(static (a, b) => a.Key.CompareTo(b.Key));
 
     public int PairCount => _pairs.Count;
 
@@ -76,7 +80,7 @@ internal sealed class ContactTracker(PhysicsWorld physics)
         if (!physics.TryGetOwner(data.Key.Key1, out var c1) || !physics.TryGetOwner(data.Key.Key2, out var c2)) return;
         var pair = GetOrCreate(c1, c2, false, out bool created);
         if (pair.Arbiters.Contains(arbiter)) return; // raised on both bodies
-        pair.Arbiters.Add(arbiter);
+        InsertByShapes(pair.Arbiters, arbiter);
 
         var m1 = c1.EffectiveMaterial; var m2 = c2.EffectiveMaterial;
         data.Friction = MathF.Max(0f, PhysicMaterial.Combine(m1.dynamicFriction, m2.dynamicFriction, m1.frictionCombine, m2.frictionCombine));
@@ -87,6 +91,20 @@ internal sealed class ContactTracker(PhysicsWorld physics)
             // Velocities before the solver answers the impact.
             pair.RelVel = VelocityOf(pair.B) - VelocityOf(pair.A);
         }
+    }
+
+    /// <summary>Arbiters of a pair in shape-id order, so contact points come out the same in every run.</summary>
+    private static void InsertByShapes(List<Arbiter> list, Arbiter arbiter)
+    {
+        var key = arbiter.Handle.Data.Key;
+        int i = list.Count;
+        while (i > 0)
+        {
+            var k = list[i - 1].Handle.Data.Key;
+            if (k.Key1 < key.Key1 || (k.Key1 == key.Key1 && k.Key2 <= key.Key2)) break;
+            i--;
+        }
+        list.Insert(i, arbiter);
     }
 
     public void OnEnd(Arbiter arbiter)
@@ -127,6 +145,8 @@ internal sealed class ContactTracker(PhysicsWorld physics)
     {
         int n = _pairs.Count;
         if (n == 0) return;
+        if (_settled < n) _pairs.Sort(_settled, n - _settled, ByKey);
+        _settled = n;
         bool anyGone = false;
         for (int i = 0; i < n; i++)
         {
@@ -155,6 +175,7 @@ internal sealed class ContactTracker(PhysicsWorld physics)
             Release(p);
         }
         _pairs.RemoveRange(w, _pairs.Count - w);
+        _settled = _pairs.Count;
     }
 
     private void Release(ContactPair p)
@@ -181,6 +202,7 @@ internal sealed class ContactTracker(PhysicsWorld physics)
         {
             var p = _pairs[r];
             if (p.A.IsAlive() || p.B.IsAlive()) { _pairs[w++] = p; continue; }
+            if (r < _settled) _settled--;
             Release(p);
         }
         _pairs.RemoveRange(w, _pairs.Count - w);
@@ -190,6 +212,7 @@ internal sealed class ContactTracker(PhysicsWorld physics)
     public void Clear()
     {
         while (_pairs.Count > 0) { Release(_pairs[^1]); _pairs.RemoveAt(_pairs.Count - 1); }
+        _settled = 0;
         _pool.Clear();
     }
 

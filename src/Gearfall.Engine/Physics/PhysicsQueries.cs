@@ -95,7 +95,12 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly List<RaycastHit> _hitScratch = new();
-    private static readonly Comparer<RaycastHit> ByDistance = Comparer<RaycastHit>.Create(static (a, b) => a.distance.CompareTo(b.distance));
+    private static readonly Comparer<RaycastHit> ByDistance = Comparer<RaycastHit>.Create(static (a, b) =>
+    {
+        // Equal distances keep the colliders' registration order, not the tree's layout.
+        int d = a.distance.CompareTo(b.distance);
+        return d != 0 ? d : a.collider._id.CompareTo(b.collider._id);
+    });
     private List<RaycastHit>? _collectInto;
     private int _collectFirst;
     private Vector3 _collectOrigin, _collectDirection;
@@ -221,6 +226,7 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly List<Collider> _colliderScratch = new();
+    private static readonly Comparer<Collider> ByRegistration = Comparer<Collider>.Create(static (a, b) => a._id.CompareTo(b._id));
 
     private int CopyOut(Collider[] results)
     {
@@ -234,6 +240,7 @@ public sealed partial class PhysicsWorld
         QueryTriggerInteraction q, List<Collider> output) where T : ISupportMappable
     {
         if (!Prepare(layerMask, q)) return;
+        int first = output.Count;
         _candidates.Clear();
         var box = new JBoundingBox(JConv.J(min), JConv.J(max));
         _jw!.DynamicTree.Query(_candidates, box);
@@ -247,6 +254,8 @@ public sealed partial class PhysicsWorld
             if (NarrowPhase.Overlap(support, shape, orientation, body.Orientation, pos, body.Position)) output.Add(c);
         }
         _candidates.Clear();
+        // The tree hands candidates over in its own layout; callers get registration order.
+        output.Sort(first, output.Count - first, ByRegistration);
     }
 
     internal bool RaycastCollider(Collider c, Ray ray, out RaycastHit hit, float maxDistance)

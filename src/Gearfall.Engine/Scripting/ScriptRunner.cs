@@ -27,7 +27,8 @@ public sealed class ScriptRunner
     private readonly ScriptStart _start;
     private readonly List<ScriptStepBase> _steps;
     private readonly List<ScriptFailure> _failures = new();
-    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
+    // A list, not a hash set: released in the order they were held, the same in every process.
+    private readonly List<string> _held = new();
     private ScriptStepContext? _ctx;
     private int _current;
     private bool _stepStarted;
@@ -322,7 +323,8 @@ public sealed class ScriptRunner
     internal void Hold(World world, string input, bool down)
     {
         world.Input.SetOverride(input, down ? 1f : null);
-        if (down) _held.Add(input); else _held.Remove(input);
+        if (!down) _held.Remove(input);
+        else if (!_held.Contains(input)) _held.Add(input);
     }
 
     // ------------------------------------------------------------ report
