@@ -15,6 +15,8 @@ namespace Gearfall.Content.Gameplay;
 /// route with the driving controls' named inputs, as a player holding keys would, until the complete
 /// panel opens. It presses the start panel's button if that panel is open, and fails as soon as the level
 /// is lost. Nothing is moved by hand: steering, throttle, brake and tilt are all the vehicle gets.
+/// It judges only a level run it has seen under way: a result panel still open from the run before (the
+/// step began just after NEXT LEVEL or RESTART) is not this run's, so it waits for the next scene.
 /// </summary>
 public sealed class AutopilotStep : IScriptStep
 {
@@ -35,7 +37,9 @@ public sealed class AutopilotStep : IScriptStep
     private readonly double? _timeout;
     private int _segment;
     private float _stuckTime, _reverseTime;
-    private bool _startPressed, _reported;
+    private bool _startPressed, _reported, _staleReported;
+    /// <summary>The level run this step judges: one seen with no result showing, in a loaded scene.</summary>
+    private UIController? _judged;
 
     private AutopilotStep(string? setupError, double? timeout)
     {
@@ -60,9 +64,33 @@ public sealed class AutopilotStep : IScriptStep
             Release(world);
             return ScriptStepResult.Fail($"autopilot: the finish was not reached within {limit.ToString("0.#", CultureInfo.InvariantCulture)} s");
         }
+        if (world.Scenes.LoadPending) return Running(world, "waiting for the scene to load");
         var ui = world.FindObjectOfType<UIController>();
         var gm = world.FindObjectOfType<GameManagerScript>();
         if (ui == null || gm == null) return Running(world, "no level run in this scene yet");
+        if (ui.loading is { activeInHierarchy: true }) return Running(world, "waiting for the next level to load");
+
+        // A level that cannot be played will never be finished: say so now rather than at the time-out.
+        var problem = world.FindObjectOfType<LevelProblem>();
+        if (problem?.panel is { activeInHierarchy: true })
+        {
+            Release(world);
+            var why = problem.messageText?.text;
+            return ScriptStepResult.Fail($"autopilot: level {ui.levelNo} cannot be played{(string.IsNullOrEmpty(why) ? "" : ": " + why)}");
+        }
+
+        if (!ReferenceEquals(_judged, ui) || ui.IsDestroyed)
+        {
+            bool ended = ui.LevelCompleteP is { activeInHierarchy: true } || ui.LevelFailedP is { activeInHierarchy: true }
+                || ui.revivePanel is { activeInHierarchy: true };
+            if (ended)
+            {
+                // Left over from the run before this step: neither its win nor its loss is ours.
+                if (!_staleReported) { world.Log.Info("Autopilot: the level on screen had already ended; waiting for the next one."); _staleReported = true; }
+                return ScriptStepResult.Running;
+            }
+            _judged = ui;
+        }
 
         if (ui.LevelCompleteP is { activeInHierarchy: true })
         {
