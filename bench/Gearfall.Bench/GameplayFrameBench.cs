@@ -1,3 +1,4 @@
+using Gearfall.Engine.Scripting;
 using BenchmarkDotNet.Attributes;
 using Gearfall.Content;
 using Gearfall.Engine;

@@ -514,120 +514,17 @@ public sealed class UISystem
 
     private static Color Mul(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 
-    // ---------------------------------------------------------------- scripted runs
+    // The queries of scripted runs (active panels, the button to tap) live in Scripting/UiQueries.cs.
 
-    /// <summary>Paths of the active objects directly under each active root canvas, back to front.</summary>
-    public List<string> ActivePanels()
+    internal IReadOnlyList<Canvas> SortedCanvases()
     {
-        var list = new List<string>();
         SortCanvases();
-        foreach (var c in _canvases)
-        {
-            if (!IsDrawnRoot(c)) continue;
-            foreach (var child in c.transform.Children)
-                if (child.gameObject.activeInHierarchy) list.Add(child.Path);
-        }
-        return list;
+        return _canvases;
     }
 
-    /// <summary>
-    /// The front-most button a player could tap now whose click list calls <paramref name="operation"/>
-    /// (on a behaviour of class <paramref name="className"/> when given, with an argument loosely equal to
-    /// <paramref name="argument"/> when given: 3, 3.0 and "3" match). It must be active, interactable, on
-    /// screen and not covered at its centre.
-    /// </summary>
-    public Button? FindClickable(string operation, string? className = null, object? argument = null) =>
-        FindClickable(operation, className, argument, out _);
+    internal bool IsShownRoot(Canvas c) => IsDrawnRoot(c);
 
-    public Button? FindClickable(string operation, string? className, object? argument, out string? whyNot)
-    {
-        whyNot = null;
-        var candidates = new List<Button>();
-        SortCanvases();
-        for (int i = _canvases.Count - 1; i >= 0; i--)
-            if (IsDrawnRoot(_canvases[i])) CollectButtons(_canvases[i].gameObject, candidates);
+    internal static GameObject? PressTargetOf(GameObject? hit) => PressTarget(hit);
 
-        bool any = false;
-        foreach (var b in candidates)
-        {
-            if (!Binds(b.onClick, operation, className, argument)) continue;
-            any = true;
-            if (!IsInteractable(b)) { whyNot = $"{b.transform.Path} is not interactable"; continue; }
-            var centre = ScreenCenter(b);
-            var screen = _world.Screen;
-            if (centre.X < 0 || centre.Y < 0 || centre.X > screen.Width || centre.Y > screen.Height || GetScreenRect(b.transform).IsEmpty)
-            {
-                whyNot = $"{b.transform.Path} is off screen";
-                continue;
-            }
-            var hit = Raycast(centre);
-            if (PressTarget(hit) != b.gameObject)
-            {
-                whyNot = hit == null ? $"{b.transform.Path} does not take the pointer" : $"{b.transform.Path} is covered by {hit.transform.Path}";
-                continue;
-            }
-            return b;
-        }
-        if (!any) whyNot = $"no active button calls {(className != null ? className + "." : "")}{operation}{(argument != null ? $" with {argument}" : "")}";
-        return null;
-    }
-
-    /// <summary>Buttons of a tree, front-most first.</summary>
-    private static void CollectButtons(GameObject go, List<Button> into)
-    {
-        var children = go.transform._children;
-        for (int i = children.Count - 1; i >= 0; i--)
-            if (children[i].gameObject.activeInHierarchy) CollectButtons(children[i].gameObject, into);
-        var comps = go._components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Button b && b.enabled && !b.IsDestroyed) into.Add(b);
-    }
-
-    private static bool Binds(BindingList list, string operation, string? className, object? argument)
-    {
-        foreach (var e in list.bindings)
-        {
-            if (e.method != operation) continue;
-            if (className != null && e.target?.GetType().Name != className) continue;
-            if (argument != null && !LooselyEqual(e.argument, argument)) continue;
-            return true;
-        }
-        return false;
-    }
-
-    /// <summary>Compares arguments as a script writes them: numbers by value, everything else by its text.</summary>
-    public static bool LooselyEqual(object? a, object? b)
-    {
-        a = Unwrap(a); b = Unwrap(b);
-        if (a == null || b == null) return a == null && b == null;
-        if (AsNumber(a) is double x && AsNumber(b) is double y) return x == y;
-        return string.Equals(Convert.ToString(a, CultureInfo.InvariantCulture), Convert.ToString(b, CultureInfo.InvariantCulture), StringComparison.Ordinal);
-    }
-
-    private static object? Unwrap(object? v) => v is System.Text.Json.JsonElement je ? je.ValueKind switch
-    {
-        System.Text.Json.JsonValueKind.Number => je.GetDouble(),
-        System.Text.Json.JsonValueKind.String => je.GetString(),
-        System.Text.Json.JsonValueKind.True => true,
-        System.Text.Json.JsonValueKind.False => false,
-        System.Text.Json.JsonValueKind.Null or System.Text.Json.JsonValueKind.Undefined => null,
-        _ => je.ToString(),
-    } : v;
-
-    private static double? AsNumber(object v) => v switch
-    {
-        bool or char => null,
-        string s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : null,
-        IConvertible c when v.GetType().IsPrimitive || v is decimal => c.ToDouble(CultureInfo.InvariantCulture),
-        _ => null,
-    };
-
-    /// <summary>Window-pixel point to tap a button at: the centre of its on-screen part.</summary>
-    public Vector2 ScreenCenter(Button b)
-    {
-        var r = GetScreenRect(b.transform);
-        var screen = _world.Screen;
-        var on = r.Intersect(new ScreenRect(0, 0, screen.Width, screen.Height));
-        return on.IsEmpty ? r.Center : on.Center;
-    }
+    internal ScreenInfo Screen => _world.Screen;
 }

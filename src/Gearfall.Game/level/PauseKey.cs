@@ -1,3 +1,4 @@
+using Gearfall.Engine.Scripting;
 using Gearfall.Engine;
 
 namespace Gearfall.Game;

@@ -1,3 +1,4 @@
+using Gearfall.Engine.Scripting;
 using System.Numerics;
 using Gearfall.Engine.UI;
 

@@ -1,3 +1,4 @@
+using Gearfall.Engine.Scripting;
 using Gearfall.Engine.UI;
 
 namespace Gearfall.Engine.Tests.UI;
