@@ -20,17 +20,8 @@ public abstract class Collider : Component
     private static int s_serials;
     internal readonly int _serial = Interlocked.Increment(ref s_serials);
 
-    // Simulation state, owned by PhysicsWorld. Reset on copies (OnCloned).
-    internal int _id;
-    internal bool _registered;
-    internal bool _shapesDirty = true;
-    internal Rigidbody? _owner;
-    internal Jitter2.Dynamics.RigidBody? _staticBody;
-    internal List<RigidBodyShape> _shapes = new();
-    internal List<ContactPair> _pairs = new();
-    internal int _syncedVersion = -1;
-    internal Vector3 _builtPos, _builtScale;
-    internal Quaternion _builtRot = Quaternion.Identity;
+    // Simulation state, owned by PhysicsWorld; a copy gets a fresh one (OnCloned).
+    internal ColliderSync Sync = new();
 
     /// <summary>A disabled collider takes no part in collisions, triggers or queries.</summary>
     public bool enabled
@@ -67,8 +58,8 @@ public abstract class Collider : Component
     {
         get
         {
-            if (IsDestroyed) return _owner;
-            if (_registered && !_shapesDirty && !World.Physics.StructureDirty) return _owner;
+            if (IsDestroyed) return Sync.Owner;
+            if (Sync.Registered && !Sync.ShapesDirty && !World.Physics.StructureDirty) return Sync.Owner;
             return gameObject.GetComponentInParent<Rigidbody>();
         }
     }
@@ -81,11 +72,11 @@ public abstract class Collider : Component
         get
         {
             World.Physics.EnsureStructure();
-            if (_shapes.Count == 0) return new Bounds(transform.position, Vector3.Zero);
-            var box = _shapes[0].WorldBoundingBox;
-            for (int i = 1; i < _shapes.Count; i++)
+            if (Sync.Shapes.Count == 0) return new Bounds(transform.position, Vector3.Zero);
+            var box = Sync.Shapes[0].WorldBoundingBox;
+            for (int i = 1; i < Sync.Shapes.Count; i++)
             {
-                var b = _shapes[i].WorldBoundingBox;
+                var b = Sync.Shapes[i].WorldBoundingBox;
                 box = JBoundingBox.CreateMerged(box, b);
             }
             return Bounds.FromMinMax(JConv.V(box.Min), JConv.V(box.Max));
@@ -98,7 +89,7 @@ public abstract class Collider : Component
     /// <summary>Call after changing shape values in place (points arrays, mesh vertices).</summary>
     public void MarkShapeChanged()
     {
-        _shapesDirty = true;
+        Sync.ShapesDirty = true;
         if (_gameObjectAttached) World.Physics.MarkStructureDirty();
     }
 
@@ -110,14 +101,8 @@ public abstract class Collider : Component
 
     protected internal override void OnCloned(Component original)
     {
-        _id = 0;
-        _registered = false;
-        _shapesDirty = true;
-        _owner = null;
-        _staticBody = null;
-        _shapes = new List<RigidBodyShape>();
-        _pairs = new List<ContactPair>();
-        _syncedVersion = -1;
+        // The copy shares nothing with the original's simulation; it starts at rest, unregistered.
+        Sync = new ColliderSync();
     }
 
     internal bool WantsSimulation => _enabled && !IsDestroyed && gameObject.activeInHierarchy;
@@ -254,7 +239,7 @@ public sealed class MeshCollider : Collider
         MarkShapeChanged();
     }
 
-    internal bool UsesHull => _convex || (_owner != null && !_owner.isKinematic);
+    internal bool UsesHull => _convex || (Sync.Owner != null && !Sync.Owner.isKinematic);
     internal override bool HasVolume => UsesHull;
 
     internal override void CreateShapes(in ShapeFrame f, List<RigidBodyShape> output)

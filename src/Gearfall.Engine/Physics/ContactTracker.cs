@@ -44,25 +44,25 @@ internal sealed class ContactTracker(PhysicsWorld physics)
 
     private static ulong KeyOf(Collider a, Collider b, bool trigger)
     {
-        ulong k = ((ulong)(uint)a._id << 32) | (uint)b._id;
+        ulong k = ((ulong)(uint)a.Sync.Id << 32) | (uint)b.Sync.Id;
         return trigger ? k | (1UL << 63) : k;
     }
 
     private ContactPair GetOrCreate(Collider a, Collider b, bool trigger, out bool created)
     {
-        if (a._id > b._id) (a, b) = (b, a);
+        if (a.Sync.Id > b.Sync.Id) (a, b) = (b, a);
         var key = KeyOf(a, b, trigger);
         if (_byKey.TryGetValue(key, out var pair)) { created = false; return pair; }
         pair = _pool.Count > 0 ? _pool.Pop() : new ContactPair();
         pair.A = a; pair.B = b; pair.Key = key; pair.IsTrigger = trigger;
-        pair.RbA = a._owner; pair.RbB = b._owner;
+        pair.RbA = a.Sync.Owner; pair.RbB = b.Sync.Owner;
         pair.New = true;
         pair.State = PairState.Enter;
         pair.RelVel = Vector3.Zero;
         _byKey.Add(key, pair);
         _pairs.Add(pair);
-        a._pairs.Add(pair);
-        b._pairs.Add(pair);
+        a.Sync.Pairs.Add(pair);
+        b.Sync.Pairs.Add(pair);
         created = true;
         return pair;
     }
@@ -111,32 +111,32 @@ internal sealed class ContactTracker(PhysicsWorld physics)
     {
         ref var data = ref arbiter.Handle.Data;
         if (!physics.TryGetOwner(data.Key.Key1, out var c1) || !physics.TryGetOwner(data.Key.Key2, out var c2)) return;
-        if (c1._id > c2._id) (c1, c2) = (c2, c1);
+        if (c1.Sync.Id > c2.Sync.Id) (c1, c2) = (c2, c1);
         if (_byKey.TryGetValue(KeyOf(c1, c2, false), out var pair)) pair.Arbiters.Remove(arbiter);
     }
 
     /// <summary>The collider's shapes left the simulation: its arbiters are gone without end events.</summary>
     public void ForgetCollider(Collider c)
     {
-        foreach (var p in c._pairs) p.Arbiters.Clear();
+        foreach (var p in c.Sync.Pairs) p.Arbiters.Clear();
     }
 
     private static Vector3 VelocityOf(Collider c)
     {
-        var body = c._owner?._body;
+        var body = c.Sync.Owner?.Sync.Body;
         return body == null || body.MotionType == MotionType.Static ? Vector3.Zero : JConv.V(body.Velocity);
     }
 
-    private static bool Awake(Collider c) => c._owner?._body is { } b && b.IsActive;
+    private static bool Awake(Collider c) => c.Sync.Owner?.Sync.Body is { } b && b.IsActive;
 
     private bool StillOverlapping(ContactPair p)
     {
         // Neither side moved, so the broad phase skipped the pair; confirm cheaply where possible.
-        if (!p.A._registered || !p.B._registered || p.A._shapes.Count == 0 || p.B._shapes.Count == 0) return false;
+        if (!p.A.Sync.Registered || !p.B.Sync.Registered || p.A.Sync.Shapes.Count == 0 || p.B.Sync.Shapes.Count == 0) return false;
         if (Awake(p.A) || Awake(p.B)) return false;
-        if (p.A._shapes.Count * p.B._shapes.Count > 64) return true;
-        foreach (var sa in p.A._shapes)
-            foreach (var sb in p.B._shapes)
+        if (p.A.Sync.Shapes.Count * p.B.Sync.Shapes.Count > 64) return true;
+        foreach (var sa in p.A.Sync.Shapes)
+            foreach (var sb in p.B.Sync.Shapes)
                 if (PhysicsWorld.ShapesOverlap(sa, sb)) return true;
         return false;
     }
@@ -181,8 +181,8 @@ internal sealed class ContactTracker(PhysicsWorld physics)
     private void Release(ContactPair p)
     {
         _byKey.Remove(p.Key);
-        p.A._pairs.Remove(p);
-        p.B._pairs.Remove(p);
+        p.A.Sync.Pairs.Remove(p);
+        p.B.Sync.Pairs.Remove(p);
         p.Arbiters.Clear();
         p.ForA._contacts.Clear();
         p.ForB._contacts.Clear();
@@ -286,7 +286,7 @@ internal sealed class ContactTracker(PhysicsWorld physics)
         var impulse = Vector3.Zero;
         if (p.State != PairState.Exit)
         {
-            var selfBody = self._owner?._body ?? self._staticBody;
+            var selfBody = self.Sync.Owner?.Sync.Body ?? self.Sync.StaticBody;
             var other = self == p.A ? p.B : p.A;
             float substeps = physics.SubstepCount;
             foreach (var arb in p.Arbiters)

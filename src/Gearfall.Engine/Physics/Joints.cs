@@ -26,12 +26,8 @@ public abstract class Joint : Component
     private Vector3 _anchor;
     private bool _enableCollision;
 
-    internal int _id;
-    internal bool _registered;
-    internal bool _dirty = true;
-    internal Rigidbody? _bodyA, _bodyB;
-    internal List<Constraint> _constraints = new();
-    internal int _builtSerialA, _builtSerialB;
+    // Simulation state, owned by PhysicsWorld; a copy gets a fresh one (OnCloned).
+    internal JointSync Sync = new();
     private bool _attached;
 
     public Rigidbody? connectedBody { get => _connectedBody; set { _connectedBody = value; Changed(); } }
@@ -51,7 +47,7 @@ public abstract class Joint : Component
 
     protected void Changed()
     {
-        _dirty = true;
+        Sync.Dirty = true;
         if (_attached) World.Physics.MarkStructureDirty();
     }
 
@@ -62,7 +58,7 @@ public abstract class Joint : Component
     internal virtual (float Linear, float Angular) LastImpulses()
     {
         float lin = 0f, ang = 0f;
-        foreach (var c in _constraints)
+        foreach (var c in Sync.Constraints)
         {
             if (!c.IsValid) continue;
             switch (c)
@@ -80,11 +76,8 @@ public abstract class Joint : Component
 
     protected internal override void OnCloned(Component original)
     {
-        _id = 0;
-        _registered = false;
-        _dirty = true;
-        _bodyA = _bodyB = null;
-        _constraints = new List<Constraint>();
+        // The copy shares nothing with the original's simulation; it starts at rest, unregistered.
+        Sync = new JointSync();
     }
 }
 

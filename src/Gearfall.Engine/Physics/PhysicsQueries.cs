@@ -99,7 +99,7 @@ public sealed partial class PhysicsWorld
     {
         // Equal distances keep the colliders' registration order, not the tree's layout.
         int d = a.distance.CompareTo(b.distance);
-        return d != 0 ? d : a.collider._id.CompareTo(b.collider._id);
+        return d != 0 ? d : a.collider.Sync.Id.CompareTo(b.collider.Sync.Id);
     });
     private List<RaycastHit>? _collectInto;
     private int _collectFirst;
@@ -226,7 +226,7 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly List<Collider> _colliderScratch = new();
-    private static readonly Comparer<Collider> ByRegistration = Comparer<Collider>.Create(static (a, b) => a._id.CompareTo(b._id));
+    private static readonly Comparer<Collider> ByRegistration = Comparer<Collider>.Create(static (a, b) => a.Sync.Id.CompareTo(b.Sync.Id));
 
     private int CopyOut(Collider[] results)
     {
@@ -266,7 +266,7 @@ public sealed partial class PhysicsWorld
         if (!ValidDirection(ref dir, maxDistance)) return false;
         var o = JConv.J(ray.origin); var d = JConv.J(dir);
         bool any = false;
-        foreach (var s in c._shapes)
+        foreach (var s in c.Sync.Shapes)
         {
             if (!s.RayCast(o, d, out var normal, out var lambda) || !(lambda > 0f) || lambda >= maxDistance || normal == JVector.Zero) continue;
             if (any && lambda >= hit.distance) continue;

@@ -19,12 +19,12 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         var ca = sa.Owner; var cb = sb.Owner;
         if (ca == cb) return false;
         if ((_layerCollides[ca.gameObject.layer & 31] & (1u << (cb.gameObject.layer & 31))) == 0) return false;
-        if (_ignoredColliders.Count > 0 && _ignoredColliders.Contains(PairKey(ca._id, cb._id))) return false;
-        var ra = ca._owner; var rb = cb._owner;
+        if (_ignoredColliders.Count > 0 && _ignoredColliders.Contains(PairKey(ca.Sync.Id, cb.Sync.Id))) return false;
+        var ra = ca.Sync.Owner; var rb = cb.Sync.Owner;
         // Two static colliders never touch: a zone lying in the terrain is not "in" it.
         if (ra == null && rb == null) return false;
         if ((ra != null && !ra.detectCollisions) || (rb != null && !rb.detectCollisions)) return false;
-        if (ra != null && rb != null && _jointedBodies.Count > 0 && _jointedBodies.ContainsKey(PairKey(ra._id, rb._id))) return false;
+        if (ra != null && rb != null && _jointedBodies.Count > 0 && _jointedBodies.ContainsKey(PairKey(ra.Sync.Id, rb.Sync.Id))) return false;
         if (ca.isTrigger || cb.isTrigger)
         {
             // Triggers: note the overlap, decline the contact, so a trigger never pushes.

@@ -39,18 +39,18 @@ public sealed partial class PhysicsWorld
         foreach (var c in _colliders)
         {
             var t = c.transform;
-            if (t.Version == c._syncedVersion) continue;
-            c._syncedVersion = t.Version;
+            if (t.Version == c.Sync.SyncedVersion) continue;
+            c.Sync.SyncedVersion = t.Version;
             var owner = FindOwner(c);
-            if (owner != c._owner) { c._shapesDirty = true; _structureDirty = true; continue; }
+            if (owner != c.Sync.Owner) { c.Sync.ShapesDirty = true; _structureDirty = true; continue; }
             if (owner == null)
             {
-                if (!Near(t.lossyScale, c._builtScale)) { c._shapesDirty = true; _structureDirty = true; continue; }
-                if (c._staticBody != null && (!Near(t.position, c._builtPos) || !Near(t.rotation, c._builtRot)))
+                if (!Near(t.lossyScale, c.Sync.BuiltScale)) { c.Sync.ShapesDirty = true; _structureDirty = true; continue; }
+                if (c.Sync.StaticBody != null && (!Near(t.position, c.Sync.BuiltPos) || !Near(t.rotation, c.Sync.BuiltRot)))
                 {
-                    c._builtPos = t.position; c._builtRot = t.rotation;
-                    c._staticBody.Position = JConv.J(t.position);
-                    c._staticBody.Orientation = JConv.J(t.rotation);
+                    c.Sync.BuiltPos = t.position; c.Sync.BuiltRot = t.rotation;
+                    c.Sync.StaticBody.Position = JConv.J(t.position);
+                    c.Sync.StaticBody.Orientation = JConv.J(t.rotation);
                 }
             }
             else
@@ -60,9 +60,9 @@ public sealed partial class PhysicsWorld
                 var invR = Quaternion.Inverse(ot.rotation);
                 var lp = Vector3.Transform(t.position - ot.position, invR);
                 var lr = Quaternion.Normalize(invR * t.rotation);
-                if (!Near(lp, c._builtPos) || !Near(lr, c._builtRot) || !Near(t.lossyScale, c._builtScale))
+                if (!Near(lp, c.Sync.BuiltPos) || !Near(lr, c.Sync.BuiltRot) || !Near(t.lossyScale, c.Sync.BuiltScale))
                 {
-                    owner._shapesDirty = true;
+                    owner.Sync.ShapesDirty = true;
                     _structureDirty = true;
                 }
             }
@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
         foreach (var rb in _bodies)
         {
             // Re-parented: the write order and which colliders belong to it may change.
-            if (rb.transform.parent != rb._parentSeen) { _depthDirty = true; _structureDirty = true; }
+            if (rb.transform.parent != rb.Sync.ParentSeen) { _depthDirty = true; _structureDirty = true; }
         }
     }
 
@@ -81,44 +81,44 @@ public sealed partial class PhysicsWorld
     {
         foreach (var rb in _bodies)
         {
-            var body = rb._body;
+            var body = rb.Sync.Body;
             if (body == null) continue;
             var t = rb.transform;
             if (rb.isKinematic) FollowTarget(rb, body, dt);
             else
             {
-                if (t.Version != rb._syncedVersion || rb._movePosition.HasValue || rb._moveRotation.HasValue)
+                if (t.Version != rb.Sync.SyncedVersion || rb.Sync.MovePosition.HasValue || rb.Sync.MoveRotation.HasValue)
                 {
-                    var pos = rb._movePosition ?? t.position;
-                    var rot = rb._moveRotation ?? t.rotation;
-                    rb._movePosition = null; rb._moveRotation = null;
-                    body.Position = JConv.J(pos + Vector3.Transform(rb._com, rot));
+                    var pos = rb.Sync.MovePosition ?? t.position;
+                    var rot = rb.Sync.MoveRotation ?? t.rotation;
+                    rb.Sync.MovePosition = null; rb.Sync.MoveRotation = null;
+                    body.Position = JConv.J(pos + Vector3.Transform(rb.Sync.Com, rot));
                     body.Orientation = JConv.J(rot);
-                    rb._teleported = true;
+                    rb.Sync.Teleported = true;
                 }
-                if (rb._hasPendingForces) ApplyForces(rb, body, dt);
+                if (rb.Sync.HasPendingForces) ApplyForces(rb, body, dt);
                 float lin = rb.drag * dt, ang = rb.angularDrag * dt;
                 var damping = (Math.Clamp(lin / (1f + lin), 0f, 1f), Math.Clamp(ang / (1f + ang), 0f, 1f));
                 if (body.Damping != damping) body.Damping = damping;
                 // Swept contacts once the body moves more than about half its thickness per step.
                 float speed = JConv.V(body.Velocity).Length();
-                bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete || speed * dt > 0.5f * rb._thickness;
+                bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete || speed * dt > 0.5f * rb.Sync.Thickness;
                 if (body.EnableCcd != ccd) body.EnableCcd = ccd;
             }
-            if (rb._wakeRequest) { body.SetActivationState(true); rb._wakeRequest = false; }
-            if (rb._sleepRequest) { body.SetActivationState(false); rb._sleepRequest = false; }
+            if (rb.Sync.WakeRequest) { body.SetActivationState(true); rb.Sync.WakeRequest = false; }
+            if (rb.Sync.SleepRequest) { body.SetActivationState(false); rb.Sync.SleepRequest = false; }
         }
     }
 
     private static void FollowTarget(Rigidbody rb, RigidBody body, float dt)
     {
         var t = rb.transform;
-        var pos = rb._movePosition ?? t.position;
-        var rot = rb._moveRotation ?? t.rotation;
-        rb._kinematicMoved = rb._movePosition.HasValue || rb._moveRotation.HasValue;
-        rb._movePosition = null; rb._moveRotation = null;
+        var pos = rb.Sync.MovePosition ?? t.position;
+        var rot = rb.Sync.MoveRotation ?? t.rotation;
+        rb.Sync.KinematicMoved = rb.Sync.MovePosition.HasValue || rb.Sync.MoveRotation.HasValue;
+        rb.Sync.MovePosition = null; rb.Sync.MoveRotation = null;
         rb.ClearPendingForces();
-        var targetCom = pos + Vector3.Transform(rb._com, rot);
+        var targetCom = pos + Vector3.Transform(rb.Sync.Com, rot);
         var current = JConv.V(body.Position);
         var currentRot = JConv.Q(body.Orientation);
         if (Vector3.Distance(targetCom, current) > KinematicTeleportDistance)
@@ -143,13 +143,13 @@ public sealed partial class PhysicsWorld
     {
         if (body.MotionType != MotionType.Dynamic) { rb.ClearPendingForces(); return; }
         float invMass = 1f / rb.mass;
-        var dv = (rb._force * dt + rb._impulse) * invMass + rb._accel * dt + rb._velChange;
-        var angImpulse = rb._torque * dt + rb._angularImpulse;
+        var dv = (rb.Sync.Force * dt + rb.Sync.Impulse) * invMass + rb.Sync.Accel * dt + rb.Sync.VelChange;
+        var angImpulse = rb.Sync.Torque * dt + rb.Sync.AngularImpulse;
         // World inverse inertia: R · I⁻¹ · Rᵀ.
         var R = JMatrix.CreateFromQuaternion(body.Orientation);
         var local = JVector.TransposedTransform(JConv.J(angImpulse), R);
         local = JVector.Transform(local, body.InverseInertia);
-        var dw = JConv.V(JVector.Transform(local, R)) + rb._angularAccel * dt + rb._angularVelChange;
+        var dw = JConv.V(JVector.Transform(local, R)) + rb.Sync.AngularAccel * dt + rb.Sync.AngularVelChange;
         rb.ClearPendingForces();
         if (dv != Vector3.Zero) body.Velocity = JVector.Add(body.Velocity, JConv.J(dv));
         if (dw != Vector3.Zero) body.AngularVelocity = JVector.Add(body.AngularVelocity, JConv.J(dw));
@@ -159,24 +159,24 @@ public sealed partial class PhysicsWorld
     {
         foreach (var rb in _bodies)
         {
-            var body = rb._body;
+            var body = rb.Sync.Body;
             if (body == null) continue;
             var t = rb.transform;
             if (rb.isKinematic)
             {
-                if (rb._kinematicMoved)
+                if (rb.Sync.KinematicMoved)
                 {
                     var rot = JConv.Q(body.Orientation);
-                    t.SetPositionAndRotation(JConv.V(body.Position) - Vector3.Transform(rb._com, rot), rot);
-                    rb._kinematicMoved = false;
+                    t.SetPositionAndRotation(JConv.V(body.Position) - Vector3.Transform(rb.Sync.Com, rot), rot);
+                    rb.Sync.KinematicMoved = false;
                 }
                 continue;
             }
-            if (body.IsActive || rb._nested || rb._teleported)
+            if (body.IsActive || rb.Sync.Nested || rb.Sync.Teleported)
             {
                 var rot = JConv.Q(body.Orientation);
-                t.SetPositionAndRotation(JConv.V(body.Position) - Vector3.Transform(rb._com, rot), rot);
-                rb._teleported = false;
+                t.SetPositionAndRotation(JConv.V(body.Position) - Vector3.Transform(rb.Sync.Com, rot), rot);
+                rb.Sync.Teleported = false;
             }
             if (body.IsActive && rb.maxAngularVelocity > 0f)
             {
@@ -188,8 +188,8 @@ public sealed partial class PhysicsWorld
         // Record what we wrote, so that only game code's changes count as teleports.
         foreach (var rb in _bodies)
         {
-            rb._syncedVersion = rb.transform.Version;
-            foreach (var c in rb._colliders) c._syncedVersion = c.transform.Version;
+            rb.Sync.SyncedVersion = rb.transform.Version;
+            foreach (var c in rb.Sync.Colliders) c.Sync.SyncedVersion = c.transform.Version;
         }
     }
 
@@ -200,7 +200,7 @@ public sealed partial class PhysicsWorld
         {
             if (i >= _joints.Count) continue;
             var j = _joints[i];
-            if (j._constraints.Count == 0 || (float.IsPositiveInfinity(j.breakForce) && float.IsPositiveInfinity(j.breakTorque))) continue;
+            if (j.Sync.Constraints.Count == 0 || (float.IsPositiveInfinity(j.breakForce) && float.IsPositiveInfinity(j.breakTorque))) continue;
             var (lin, ang) = j.LastImpulses();
             if (lin / dt > j.breakForce || ang / dt > j.breakTorque) _world.DestroyComponent(j);
         }
@@ -213,24 +213,24 @@ public sealed partial class PhysicsWorld
         EnsureStructure();
         foreach (var rb in _bodies)
         {
-            var body = rb._body;
-            if (body == null || rb.transform.Version == rb._syncedVersion) continue;
+            var body = rb.Sync.Body;
+            if (body == null || rb.transform.Version == rb.Sync.SyncedVersion) continue;
             TeleportBody(rb, body);
         }
     }
 
     internal void TeleportNow(Rigidbody rb)
     {
-        if (rb._body == null) return;
-        TeleportBody(rb, rb._body);
+        if (rb.Sync.Body == null) return;
+        TeleportBody(rb, rb.Sync.Body);
     }
 
     private static void TeleportBody(Rigidbody rb, RigidBody body)
     {
         var t = rb.transform;
-        body.Position = JConv.J(t.position + Vector3.Transform(rb._com, t.rotation));
+        body.Position = JConv.J(t.position + Vector3.Transform(rb.Sync.Com, t.rotation));
         body.Orientation = JConv.J(t.rotation);
-        rb._syncedVersion = t.Version;
-        foreach (var c in rb._colliders) c._syncedVersion = c.transform.Version;
+        rb.Sync.SyncedVersion = t.Version;
+        foreach (var c in rb.Sync.Colliders) c.Sync.SyncedVersion = c.transform.Version;
     }
 }

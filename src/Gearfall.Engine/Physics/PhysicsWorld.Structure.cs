@@ -27,34 +27,34 @@ public sealed partial class PhysicsWorld
     {
         foreach (var rb in _bodies)
         {
-            if (rb._body != null) continue;
+            if (rb.Sync.Body != null) continue;
             var t = rb.transform;
             var body = NewBody(rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic, rb);
             body.Position = JConv.J(t.position);
             body.Orientation = JConv.J(t.rotation);
-            rb._body = body;
-            rb._shapesDirty = rb._massDirty = rb._motionDirty = true;
-            rb._buildSerial++;
+            rb.Sync.Body = body;
+            rb.Sync.ShapesDirty = rb.Sync.MassDirty = rb.Sync.MotionDirty = true;
+            rb.Sync.BuildSerial++;
             _depthDirty = true;
         }
 
         foreach (var c in _colliders)
         {
             var owner = FindOwner(c);
-            if (owner == c._owner && !c._shapesDirty) continue;
+            if (owner == c.Sync.Owner && !c.Sync.ShapesDirty) continue;
             DetachShapes(c);
-            if (c._owner != null) c._owner._shapesDirty = true;
-            c._owner = owner;
-            if (owner != null) owner._shapesDirty = true;
+            if (c.Sync.Owner != null) c.Sync.Owner.Sync.ShapesDirty = true;
+            c.Sync.Owner = owner;
+            if (owner != null) owner.Sync.ShapesDirty = true;
             else BuildStatic(c);
-            c._shapesDirty = false;
+            c.Sync.ShapesDirty = false;
         }
 
         foreach (var rb in _bodies)
         {
-            if (rb._shapesDirty) RebuildBody(rb);
-            else if (rb._massDirty) ApplyMass(rb);
-            if (rb._motionDirty) ApplyMotion(rb);
+            if (rb.Sync.ShapesDirty) RebuildBody(rb);
+            else if (rb.Sync.MassDirty) ApplyMass(rb);
+            if (rb.Sync.MotionDirty) ApplyMotion(rb);
         }
 
         if (_depthDirty)
@@ -62,12 +62,12 @@ public sealed partial class PhysicsWorld
             _depthDirty = false;
             foreach (var rb in _bodies) ComputeDepth(rb);
             // Parents first, so that writing a parent's pose never displaces an already written child.
-            _bodies.Sort(static (a, b) => a._depth != b._depth ? a._depth.CompareTo(b._depth) : a._id.CompareTo(b._id));
+            _bodies.Sort(static (a, b) => a.Sync.Depth != b.Sync.Depth ? a.Sync.Depth.CompareTo(b.Sync.Depth) : a.Sync.Id.CompareTo(b.Sync.Id));
         }
 
         foreach (var j in _joints)
         {
-            if (j._dirty || (j._bodyA != null && j._bodyA._buildSerial != j._builtSerialA) || (j._bodyB != null && j._bodyB._buildSerial != j._builtSerialB))
+            if (j.Sync.Dirty || (j.Sync.BodyA != null && j.Sync.BodyA.Sync.BuildSerial != j.Sync.BuiltSerialA) || (j.Sync.BodyB != null && j.Sync.BodyB.Sync.BuildSerial != j.Sync.BuiltSerialB))
                 BuildJoint(j, jw);
         }
     }
@@ -78,7 +78,7 @@ public sealed partial class PhysicsWorld
         {
             var comps = t.gameObject._components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Rigidbody rb && rb._registered) return rb;
+                if (comps[i] is Rigidbody rb && rb.Sync.Registered) return rb;
         }
         return null;
     }
@@ -90,35 +90,35 @@ public sealed partial class PhysicsWorld
         for (var t = rb.transform.parent; t != null; t = t.parent)
         {
             depth++;
-            if (!nested && t.gameObject.GetComponent<Rigidbody>() is { _registered: true }) nested = true;
+            if (!nested && t.gameObject.GetComponent<Rigidbody>() is { Sync.Registered: true }) nested = true;
         }
-        rb._depth = depth;
-        rb._nested = nested;
-        rb._parentSeen = rb.transform.parent;
+        rb.Sync.Depth = depth;
+        rb.Sync.Nested = nested;
+        rb.Sync.ParentSeen = rb.transform.parent;
     }
 
     /// <summary>Takes a collider's shapes out of the simulation (its contacts vanish without end events).</summary>
     private void DetachShapes(Collider c)
     {
-        if (c._shapes.Count > 0)
+        if (c.Sync.Shapes.Count > 0)
         {
             _contacts.ForgetCollider(c);
-            foreach (var s in c._shapes) _shapeOwners.Remove(s.ShapeId);
-            var owner = c._owner;
-            if (c._staticBody == null && owner?._body != null)
+            foreach (var s in c.Sync.Shapes) _shapeOwners.Remove(s.ShapeId);
+            var owner = c.Sync.Owner;
+            if (c.Sync.StaticBody == null && owner?.Sync.Body != null)
             {
-                foreach (var s in c._shapes) owner._body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-                owner._shapesDirty = true;
+                foreach (var s in c.Sync.Shapes) owner.Sync.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                owner.Sync.ShapesDirty = true;
                 if (!_building) _structureDirty = true;
             }
-            c._shapes.Clear();
+            c.Sync.Shapes.Clear();
         }
-        if (c._staticBody != null)
+        if (c.Sync.StaticBody != null)
         {
-            _jw!.Remove(c._staticBody);
-            c._staticBody = null;
+            _jw!.Remove(c.Sync.StaticBody);
+            c.Sync.StaticBody = null;
         }
-        if (c._owner != null) c._owner._colliders.Remove(c);
+        if (c.Sync.Owner != null) c.Sync.Owner.Sync.Colliders.Remove(c);
     }
 
     private void BuildStatic(Collider c)
@@ -126,8 +126,8 @@ public sealed partial class PhysicsWorld
         var t = c.transform;
         _scratchShapes.Clear();
         c.CreateShapes(new ShapeFrame(Vector3.Zero, Quaternion.Identity, t.lossyScale, Vector3.Zero), _scratchShapes);
-        c._builtPos = t.position; c._builtRot = t.rotation; c._builtScale = t.lossyScale;
-        c._syncedVersion = t.Version;
+        c.Sync.BuiltPos = t.position; c.Sync.BuiltRot = t.rotation; c.Sync.BuiltScale = t.lossyScale;
+        c.Sync.SyncedVersion = t.Version;
         if (_scratchShapes.Count == 0) return;
         var body = NewBody(MotionType.Static, c);
         body.Position = JConv.J(t.position);
@@ -136,34 +136,34 @@ public sealed partial class PhysicsWorld
         body.Friction = MathF.Max(0f, mat.dynamicFriction);
         body.Restitution = Math.Clamp(mat.bounciness, 0f, 1f);
         body.AddShapes(_scratchShapes, MassInertiaUpdateMode.Preserve);
-        foreach (var s in _scratchShapes) { _shapeOwners[s.ShapeId] = c; c._shapes.Add(s); }
-        c._staticBody = body;
+        foreach (var s in _scratchShapes) { _shapeOwners[s.ShapeId] = c; c.Sync.Shapes.Add(s); }
+        c.Sync.StaticBody = body;
         _scratchShapes.Clear();
     }
 
     private void RebuildBody(Rigidbody rb)
     {
-        var body = rb._body!;
-        foreach (var c in rb._colliders.ToArray()) DetachShapes(c);
-        rb._colliders.Clear();
-        foreach (var c in _colliders) if (c._owner == rb) rb._colliders.Add(c);
+        var body = rb.Sync.Body!;
+        foreach (var c in rb.Sync.Colliders.ToArray()) DetachShapes(c);
+        rb.Sync.Colliders.Clear();
+        foreach (var c in _colliders) if (c.Sync.Owner == rb) rb.Sync.Colliders.Add(c);
 
         var t = rb.transform;
         var P = t.position; var R = t.rotation; var invR = Quaternion.Inverse(R);
 
         // Pass 1: volumes, placed in the body frame; they decide the centre of mass.
         Vector3 comSum = Vector3.Zero; float massSum = 0f;
-        foreach (var c in rb._colliders)
+        foreach (var c in rb.Sync.Colliders)
         {
             var ct = c.transform;
-            c._builtPos = Vector3.Transform(ct.position - P, invR);
-            c._builtRot = Quaternion.Normalize(invR * ct.rotation);
-            c._builtScale = ct.lossyScale;
-            c._syncedVersion = ct.Version;
+            c.Sync.BuiltPos = Vector3.Transform(ct.position - P, invR);
+            c.Sync.BuiltRot = Quaternion.Normalize(invR * ct.rotation);
+            c.Sync.BuiltScale = ct.lossyScale;
+            c.Sync.SyncedVersion = ct.Version;
             if (c is MeshCollider { UsesHull: false }) continue;
-            c.CreateShapes(new ShapeFrame(c._builtPos, c._builtRot, c._builtScale, Vector3.Zero), c._shapes);
+            c.CreateShapes(new ShapeFrame(c.Sync.BuiltPos, c.Sync.BuiltRot, c.Sync.BuiltScale, Vector3.Zero), c.Sync.Shapes);
             if (c.isTrigger) continue;
-            foreach (var s in c._shapes)
+            foreach (var s in c.Sync.Shapes)
             {
                 try
                 {
@@ -175,21 +175,21 @@ public sealed partial class PhysicsWorld
         }
         var centre = rb.CenterOfMassOverride ?? (massSum > 0f ? comSum / massSum : Vector3.Zero);
         var shift = JConv.J(-centre);
-        foreach (var c in rb._colliders)
-            foreach (var s in c._shapes)
+        foreach (var c in rb.Sync.Colliders)
+            foreach (var s in c.Sync.Shapes)
                 if (s is ColliderShape cs) cs.Translation = JVector.Add(cs.Translation, shift);
 
         // Pass 2: triangle meshes (kinematic bodies only), baked around the centre of mass.
-        foreach (var c in rb._colliders)
+        foreach (var c in rb.Sync.Colliders)
             if (c is MeshCollider { UsesHull: false })
-                c.CreateShapes(new ShapeFrame(c._builtPos, c._builtRot, c._builtScale, -centre), c._shapes);
+                c.CreateShapes(new ShapeFrame(c.Sync.BuiltPos, c.Sync.BuiltRot, c.Sync.BuiltScale, -centre), c.Sync.Shapes);
 
         _scratchShapes.Clear();
         var solidBox = new JBoundingBox(JVector.Zero, JVector.Zero);
         bool anySolid = false;
-        foreach (var c in rb._colliders)
+        foreach (var c in rb.Sync.Colliders)
         {
-            foreach (var s in c._shapes)
+            foreach (var s in c.Sync.Shapes)
             {
                 _scratchShapes.Add(s);
                 _shapeOwners[s.ShapeId] = c;
@@ -203,30 +203,30 @@ public sealed partial class PhysicsWorld
         _scratchShapes.Clear();
 
         var size = JConv.V(JVector.Subtract(solidBox.Max, solidBox.Min));
-        rb._thickness = anySolid ? MathF.Max(0.01f, MathF.Min(size.X, MathF.Min(size.Y, size.Z))) : 1f;
-        rb._com = centre;
-        rb._shapesDirty = false;
+        rb.Sync.Thickness = anySolid ? MathF.Max(0.01f, MathF.Min(size.X, MathF.Min(size.Y, size.Z))) : 1f;
+        rb.Sync.Com = centre;
+        rb.Sync.ShapesDirty = false;
         ApplyMass(rb);
 
         // The body sits at the centre of mass; keep the object where it is.
         body.Position = JConv.J(P + Vector3.Transform(centre, R));
         body.Orientation = JConv.J(R);
-        rb._syncedVersion = t.Version;
-        var mat = rb._colliders.Count > 0 ? rb._colliders[0].EffectiveMaterial : PhysicMaterial.Default;
+        rb.Sync.SyncedVersion = t.Version;
+        var mat = rb.Sync.Colliders.Count > 0 ? rb.Sync.Colliders[0].EffectiveMaterial : PhysicMaterial.Default;
         body.Friction = MathF.Max(0f, mat.dynamicFriction);
         body.Restitution = Math.Clamp(mat.bounciness, 0f, 1f);
-        rb._buildSerial++;
+        rb.Sync.BuildSerial++;
     }
 
     private static void ApplyMass(Rigidbody rb)
     {
-        var body = rb._body!;
+        var body = rb.Sync.Body!;
         var inertia = JSymmetricMatrix.Zero;
         float massSum = 0f;
-        foreach (var c in rb._colliders)
+        foreach (var c in rb.Sync.Colliders)
         {
             if (c.isTrigger) continue;
-            foreach (var s in c._shapes)
+            foreach (var s in c.Sync.Shapes)
             {
                 if (s is not ColliderShape) continue;
                 try
@@ -245,12 +245,12 @@ public sealed partial class PhysicsWorld
             : JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f * rb.mass);
         try { body.SetMassInertia(inertia, rb.mass, false); }
         catch (Exception) { body.SetMassInertia(JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f * rb.mass), rb.mass, false); }
-        rb._massDirty = false;
+        rb.Sync.MassDirty = false;
     }
 
     private static void ApplyMotion(Rigidbody rb)
     {
-        var body = rb._body!;
+        var body = rb.Sync.Body!;
         var type = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType != type)
         {
@@ -259,13 +259,13 @@ public sealed partial class PhysicsWorld
         }
         body.AffectedByGravity = rb.useGravity;
         body.AllowedMotion = ToMotionAxes(rb.constraints);
-        if (type == MotionType.Dynamic && rb._velocityPending)
+        if (type == MotionType.Dynamic && rb.Sync.VelocityPending)
         {
-            body.Velocity = JConv.J(rb._velocity);
-            body.AngularVelocity = JConv.J(rb._angularVelocity);
+            body.Velocity = JConv.J(rb.Sync.Velocity);
+            body.AngularVelocity = JConv.J(rb.Sync.AngularVelocity);
         }
-        rb._velocityPending = false;
-        rb._motionDirty = false;
+        rb.Sync.VelocityPending = false;
+        rb.Sync.MotionDirty = false;
     }
 
     private static MotionAxes ToMotionAxes(RigidbodyConstraints c)
@@ -282,49 +282,49 @@ public sealed partial class PhysicsWorld
 
     private void DropConstraints(Joint j)
     {
-        foreach (var c in j._constraints) if (c.IsValid) _jw!.Remove(c);
-        j._constraints.Clear();
-        if (j._bodyA != null && j._bodyB != null && !j.enableCollision)
+        foreach (var c in j.Sync.Constraints) if (c.IsValid) _jw!.Remove(c);
+        j.Sync.Constraints.Clear();
+        if (j.Sync.BodyA != null && j.Sync.BodyB != null && !j.enableCollision)
         {
-            var key = PairKey(j._bodyA._id, j._bodyB._id);
+            var key = PairKey(j.Sync.BodyA.Sync.Id, j.Sync.BodyB.Sync.Id);
             if (_jointedBodies.TryGetValue(key, out int n)) { if (n <= 1) _jointedBodies.Remove(key); else _jointedBodies[key] = n - 1; }
         }
-        j._bodyA = j._bodyB = null;
-        j._dirty = true;
+        j.Sync.BodyA = j.Sync.BodyB = null;
+        j.Sync.Dirty = true;
     }
 
     private void BuildJoint(Joint j, Jitter2.World jw)
     {
         DropConstraints(j);
         var a = j.gameObject.GetComponent<Rigidbody>();
-        if (a is not { _registered: true, _body: not null })
+        if (a is not { Sync: { Registered: true, Body: not null } })
         {
-            _world.Log.Once($"joint-nobody-{j._id}", LogLevel.Warning, $"{j.GetType().Name} on {j.gameObject.name} needs a Rigidbody on the same object.");
+            _world.Log.Once($"joint-nobody-{j.Sync.Id}", LogLevel.Warning, $"{j.GetType().Name} on {j.gameObject.name} needs a Rigidbody on the same object.");
             return;
         }
         var b = j.connectedBody;
         if (b != null && (b.IsDestroyed || b == a)) b = null;
-        if (b is { _registered: false } || b is { _body: null }) return; // waits until the other body is simulated
+        if (b is { Sync.Registered: false } || b is { Sync.Body: null }) return; // waits until the other body is simulated
         var worldAnchor = j.transform.TransformPoint(j.anchor);
         try
         {
-            j.Build(jw, a._body, b?._body ?? jw.NullBody, worldAnchor, j.transform.rotation, j._constraints);
+            j.Build(jw, a.Sync.Body, b?.Sync.Body ?? jw.NullBody, worldAnchor, j.transform.rotation, j.Sync.Constraints);
         }
         catch (Exception e)
         {
             _world.Log.Warning($"{j.GetType().Name} on {j.gameObject.name}: {e.Message}");
-            foreach (var c in j._constraints) if (c.IsValid) jw.Remove(c);
-            j._constraints.Clear();
-            j._dirty = false;
+            foreach (var c in j.Sync.Constraints) if (c.IsValid) jw.Remove(c);
+            j.Sync.Constraints.Clear();
+            j.Sync.Dirty = false;
             return;
         }
-        j._bodyA = a; j._bodyB = b;
-        j._builtSerialA = a._buildSerial; j._builtSerialB = b?._buildSerial ?? 0;
+        j.Sync.BodyA = a; j.Sync.BodyB = b;
+        j.Sync.BuiltSerialA = a.Sync.BuildSerial; j.Sync.BuiltSerialB = b?.Sync.BuildSerial ?? 0;
         if (b != null && !j.enableCollision)
         {
-            var key = PairKey(a._id, b._id);
+            var key = PairKey(a.Sync.Id, b.Sync.Id);
             _jointedBodies[key] = _jointedBodies.TryGetValue(key, out int n) ? n + 1 : 1;
         }
-        j._dirty = false;
+        j.Sync.Dirty = false;
     }
 }

@@ -116,12 +116,12 @@ public sealed partial class PhysicsWorld
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         EnsureId(a); EnsureId(b);
-        var key = PairKey(a._id, b._id);
+        var key = PairKey(a.Sync.Id, b.Sync.Id);
         if (ignore) _ignoredColliders.Add(key); else _ignoredColliders.Remove(key);
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) =>
-        a._id != 0 && b._id != 0 && _ignoredColliders.Contains(PairKey(a._id, b._id));
+        a.Sync.Id != 0 && b.Sync.Id != 0 && _ignoredColliders.Contains(PairKey(a.Sync.Id, b.Sync.Id));
 
     private static void CheckLayer(int layer)
     {
@@ -130,7 +130,7 @@ public sealed partial class PhysicsWorld
 
     private static ulong PairKey(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
-    private void EnsureId(Collider c) { if (c._id == 0) c._id = _nextId++; }
+    private void EnsureId(Collider c) { if (c.Sync.Id == 0) c.Sync.Id = _nextId++; }
 
     // ---------------------------------------------------------------- registration (component hooks)
 
@@ -140,23 +140,23 @@ public sealed partial class PhysicsWorld
     internal void RefreshCollider(Collider c)
     {
         bool want = c.WantsSimulation;
-        if (want && !c._registered)
+        if (want && !c.Sync.Registered)
         {
             EnsureId(c);
-            c._registered = true;
-            c._shapesDirty = true;
+            c.Sync.Registered = true;
+            c.Sync.ShapesDirty = true;
             _colliders.Add(c);
             _structureDirty = true;
         }
-        else if (!want && c._registered) RemoveCollider(c);
+        else if (!want && c.Sync.Registered) RemoveCollider(c);
     }
 
     internal void RemoveCollider(Collider c)
     {
-        if (!c._registered) return;
-        c._registered = false;
+        if (!c.Sync.Registered) return;
+        c.Sync.Registered = false;
         DetachShapes(c);
-        c._owner = null;
+        c.Sync.Owner = null;
         _colliders.Remove(c);
         _structureDirty = true;
     }
@@ -164,34 +164,34 @@ public sealed partial class PhysicsWorld
     internal void RefreshBody(Rigidbody rb)
     {
         bool want = !rb.IsDestroyed && rb.gameObject.activeInHierarchy;
-        if (want && !rb._registered)
+        if (want && !rb.Sync.Registered)
         {
-            if (rb._id == 0) rb._id = _nextId++;
-            rb._registered = true;
-            rb._shapesDirty = true;
+            if (rb.Sync.Id == 0) rb.Sync.Id = _nextId++;
+            rb.Sync.Registered = true;
+            rb.Sync.ShapesDirty = true;
             _bodies.Add(rb);
             _structureDirty = _depthDirty = true;
         }
-        else if (!want && rb._registered) RemoveBody(rb);
+        else if (!want && rb.Sync.Registered) RemoveBody(rb);
     }
 
     internal void RemoveBody(Rigidbody rb)
     {
-        if (!rb._registered) return;
-        rb._registered = false;
+        if (!rb.Sync.Registered) return;
+        rb.Sync.Registered = false;
         // DetachShapes takes each collider out of this list, so walk a copy.
-        foreach (var c in rb._colliders.ToArray())
+        foreach (var c in rb.Sync.Colliders.ToArray())
         {
             DetachShapes(c);
-            c._owner = null;
-            c._shapesDirty = true;
+            c.Sync.Owner = null;
+            c.Sync.ShapesDirty = true;
         }
-        rb._colliders.Clear();
-        if (rb._body != null)
+        rb.Sync.Colliders.Clear();
+        if (rb.Sync.Body != null)
         {
-            foreach (var j in _joints) if (j._bodyA == rb || j._bodyB == rb) DropConstraints(j);
-            _jw!.Remove(rb._body);
-            rb._body = null;
+            foreach (var j in _joints) if (j.Sync.BodyA == rb || j.Sync.BodyB == rb) DropConstraints(j);
+            _jw!.Remove(rb.Sync.Body);
+            rb.Sync.Body = null;
         }
         _bodies.Remove(rb);
         _structureDirty = true;
@@ -200,21 +200,21 @@ public sealed partial class PhysicsWorld
     internal void RefreshJoint(Joint j)
     {
         bool want = !j.IsDestroyed && j.gameObject.activeInHierarchy;
-        if (want && !j._registered)
+        if (want && !j.Sync.Registered)
         {
-            if (j._id == 0) j._id = _nextId++;
-            j._registered = true;
-            j._dirty = true;
+            if (j.Sync.Id == 0) j.Sync.Id = _nextId++;
+            j.Sync.Registered = true;
+            j.Sync.Dirty = true;
             _joints.Add(j);
             _structureDirty = true;
         }
-        else if (!want && j._registered) RemoveJoint(j);
+        else if (!want && j.Sync.Registered) RemoveJoint(j);
     }
 
     internal void RemoveJoint(Joint j)
     {
-        if (!j._registered) return;
-        j._registered = false;
+        if (!j.Sync.Registered) return;
+        j.Sync.Registered = false;
         DropConstraints(j);
         _joints.Remove(j);
     }
@@ -258,7 +258,7 @@ public sealed partial class PhysicsWorld
         if (_ignoredColliders.Count > 0)
         {
             var live = new HashSet<int>();
-            foreach (var c in _colliders) live.Add(c._id);
+            foreach (var c in _colliders) live.Add(c.Sync.Id);
             _ignoredColliders.RemoveWhere(k => !live.Contains((int)(k >> 32)) || !live.Contains((int)(uint)k));
         }
         if (_jw != null && _bodies.Count == 0 && _colliders.Count == 0)

@@ -13,40 +13,19 @@ public sealed class Rigidbody : Component
 {
     private float _mass = 1f, _drag, _angularDrag = 0.05f;
     private bool _isKinematic, _useGravity = true, _detectCollisions = true;
-    internal Vector3 _velocity, _angularVelocity;
+    // Simulation state, owned by PhysicsWorld; a copy gets a fresh one (OnCloned).
+    internal BodySync Sync = new();
     private Vector3? _centerOfMass;
     private RigidbodyConstraints _constraints;
     private CollisionDetectionMode _ccdMode;
 
-    // Simulation state, owned by PhysicsWorld. Reset on copies (OnCloned).
-    internal int _id;
-    internal bool _registered;
-    internal bool _shapesDirty = true;
-    internal RigidBody? _body;
-    internal List<Collider> _colliders = new();
-    internal Vector3 _com;               // centre of mass in the body frame (unscaled local)
-    internal float _thickness = 1f;      // smallest extent of the solid shapes, for the swept-contact switch
-    internal int _syncedVersion = -1;
-    internal int _depth;
-    internal bool _nested;
-    internal Transform? _parentSeen;
-    internal bool _massDirty = true, _motionDirty = true;
-    internal Vector3 _force, _torque, _impulse, _angularImpulse, _accel, _angularAccel, _velChange, _angularVelChange;
-    internal bool _hasPendingForces;
-    internal Vector3? _movePosition;
-    internal Quaternion? _moveRotation;
-    internal bool _kinematicMoved;
-    internal bool _wakeRequest, _sleepRequest;
-    internal bool _teleported;
-    internal int _buildSerial;
-    internal bool _velocityPending;
     private bool _attached;
 
     /// <summary>Mass in kilograms.</summary>
     public float mass
     {
         get => _mass;
-        set { var m = float.IsFinite(value) && value > 1e-6f ? value : 1e-6f; if (m != _mass) { _mass = m; _massDirty = true; MarkStructure(); } }
+        set { var m = float.IsFinite(value) && value > 1e-6f ? value : 1e-6f; if (m != _mass) { _mass = m; Sync.MassDirty = true; MarkStructure(); } }
     }
 
     /// <summary>Linear drag: the velocity loses about drag × dt of itself each step.</summary>
@@ -57,10 +36,10 @@ public sealed class Rigidbody : Component
     public bool isKinematic
     {
         get => _isKinematic;
-        set { if (_isKinematic != value) { _isKinematic = value; _motionDirty = true; MarkShapes(); } }
+        set { if (_isKinematic != value) { _isKinematic = value; Sync.MotionDirty = true; MarkShapes(); } }
     }
 
-    public bool useGravity { get => _useGravity; set { _useGravity = value; _motionDirty = true; MarkStructure(); } }
+    public bool useGravity { get => _useGravity; set { _useGravity = value; Sync.MotionDirty = true; MarkStructure(); } }
 
     /// <summary>When false the body passes through everything (queries still see it).</summary>
     public bool detectCollisions { get => _detectCollisions; set => _detectCollisions = value; }
@@ -68,7 +47,7 @@ public sealed class Rigidbody : Component
     public RigidbodyConstraints constraints
     {
         get => _constraints;
-        set { if (_constraints != value) { _constraints = value; _motionDirty = true; MarkStructure(); } }
+        set { if (_constraints != value) { _constraints = value; Sync.MotionDirty = true; MarkStructure(); } }
     }
 
     public CollisionDetectionMode collisionDetectionMode { get => _ccdMode; set => _ccdMode = value; }
@@ -76,33 +55,33 @@ public sealed class Rigidbody : Component
     /// <summary>Velocity in metres per second, world space.</summary>
     public Vector3 velocity
     {
-        get => _body != null ? JConv.V(_body.Velocity) : _velocity;
+        get => Sync.Body != null ? JConv.V(Sync.Body.Velocity) : Sync.Velocity;
         set
         {
             if (!IsFinite(value)) return;
-            _velocity = value;
-            if (_body != null && _body.MotionType == MotionType.Dynamic) _body.Velocity = JConv.J(value);
-            else { _velocityPending = true; _motionDirty = true; MarkStructure(); }
+            Sync.Velocity = value;
+            if (Sync.Body != null && Sync.Body.MotionType == MotionType.Dynamic) Sync.Body.Velocity = JConv.J(value);
+            else { Sync.VelocityPending = true; Sync.MotionDirty = true; MarkStructure(); }
         }
     }
 
     /// <summary>Angular velocity in radians per second, world space.</summary>
     public Vector3 angularVelocity
     {
-        get => _body != null ? JConv.V(_body.AngularVelocity) : _angularVelocity;
+        get => Sync.Body != null ? JConv.V(Sync.Body.AngularVelocity) : Sync.AngularVelocity;
         set
         {
             if (!IsFinite(value)) return;
-            _angularVelocity = value;
-            if (_body != null && _body.MotionType == MotionType.Dynamic) _body.AngularVelocity = JConv.J(value);
-            else { _velocityPending = true; _motionDirty = true; MarkStructure(); }
+            Sync.AngularVelocity = value;
+            if (Sync.Body != null && Sync.Body.MotionType == MotionType.Dynamic) Sync.Body.AngularVelocity = JConv.J(value);
+            else { Sync.VelocityPending = true; Sync.MotionDirty = true; MarkStructure(); }
         }
     }
 
     /// <summary>Centre of mass in the object's local frame (unscaled). Computed from the colliders unless set.</summary>
     public Vector3 centerOfMass
     {
-        get { World.Physics.EnsureStructure(); return _centerOfMass ?? _com; }
+        get { World.Physics.EnsureStructure(); return _centerOfMass ?? Sync.Com; }
         set { _centerOfMass = value; MarkShapes(); }
     }
 
@@ -119,37 +98,37 @@ public sealed class Rigidbody : Component
         get
         {
             // A transform moved by game code since the last step is where the body is about to be.
-            if (_body == null || transform.Version != _syncedVersion) return transform.position;
-            return JConv.V(_body.Position) - Vector3.Transform(_com, JConv.Q(_body.Orientation));
+            if (Sync.Body == null || transform.Version != Sync.SyncedVersion) return transform.position;
+            return JConv.V(Sync.Body.Position) - Vector3.Transform(Sync.Com, JConv.Q(Sync.Body.Orientation));
         }
         set { transform.position = value; World.Physics.TeleportNow(this); }
     }
 
     public Quaternion rotation
     {
-        get => _body == null || transform.Version != _syncedVersion ? transform.rotation : JConv.Q(_body.Orientation);
+        get => Sync.Body == null || transform.Version != Sync.SyncedVersion ? transform.rotation : JConv.Q(Sync.Body.Orientation);
         set { transform.rotation = value; World.Physics.TeleportNow(this); }
     }
 
-    public bool IsSleeping() => _body != null && !_body.IsActive && !_wakeRequest;
-    public void Sleep() { _sleepRequest = true; _wakeRequest = false; }
-    public void WakeUp() { _wakeRequest = true; _sleepRequest = false; }
+    public bool IsSleeping() => Sync.Body != null && !Sync.Body.IsActive && !Sync.WakeRequest;
+    public void Sleep() { Sync.SleepRequest = true; Sync.WakeRequest = false; }
+    public void WakeUp() { Sync.WakeRequest = true; Sync.SleepRequest = false; }
 
     /// <summary>Kinematic: moves there during the next step, pushing what is in the way. Dynamic: teleports there.</summary>
-    public void MovePosition(Vector3 target) => _movePosition = target;
-    public void MoveRotation(Quaternion target) => _moveRotation = Quaternion.Normalize(target);
+    public void MovePosition(Vector3 target) => Sync.MovePosition = target;
+    public void MoveRotation(Quaternion target) => Sync.MoveRotation = Quaternion.Normalize(target);
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (!IsFinite(force)) return;
         switch (mode)
         {
-            case ForceMode.Force: _force += force; break;
-            case ForceMode.Impulse: _impulse += force; break;
-            case ForceMode.VelocityChange: _velChange += force; break;
-            default: _accel += force; break;
+            case ForceMode.Force: Sync.Force += force; break;
+            case ForceMode.Impulse: Sync.Impulse += force; break;
+            case ForceMode.VelocityChange: Sync.VelChange += force; break;
+            default: Sync.Accel += force; break;
         }
-        _hasPendingForces = true;
+        Sync.HasPendingForces = true;
     }
 
     public void AddRelativeForce(Vector3 localForce, ForceMode mode = ForceMode.Force) =>
@@ -160,12 +139,12 @@ public sealed class Rigidbody : Component
         if (!IsFinite(torque)) return;
         switch (mode)
         {
-            case ForceMode.Force: _torque += torque; break;
-            case ForceMode.Impulse: _angularImpulse += torque; break;
-            case ForceMode.VelocityChange: _angularVelChange += torque; break;
-            default: _angularAccel += torque; break;
+            case ForceMode.Force: Sync.Torque += torque; break;
+            case ForceMode.Impulse: Sync.AngularImpulse += torque; break;
+            case ForceMode.VelocityChange: Sync.AngularVelChange += torque; break;
+            default: Sync.AngularAccel += torque; break;
         }
-        _hasPendingForces = true;
+        Sync.HasPendingForces = true;
     }
 
     public void AddRelativeTorque(Vector3 localTorque, ForceMode mode = ForceMode.Force) =>
@@ -198,11 +177,11 @@ public sealed class Rigidbody : Component
     public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(transform.TransformPoint(localPoint));
 
     /// <summary>Colliders that currently make up this body.</summary>
-    public IReadOnlyList<Collider> Colliders { get { World.Physics.EnsureStructure(); return _colliders; } }
+    public IReadOnlyList<Collider> Colliders { get { World.Physics.EnsureStructure(); return Sync.Colliders; } }
 
     private void MarkShapes()
     {
-        _shapesDirty = true;
+        Sync.ShapesDirty = true;
         MarkStructure();
     }
 
@@ -213,8 +192,8 @@ public sealed class Rigidbody : Component
 
     internal void ClearPendingForces()
     {
-        _force = _torque = _impulse = _angularImpulse = _accel = _angularAccel = _velChange = _angularVelChange = Vector3.Zero;
-        _hasPendingForces = false;
+        Sync.Force = Sync.Torque = Sync.Impulse = Sync.AngularImpulse = Sync.Accel = Sync.AngularAccel = Sync.VelChange = Sync.AngularVelChange = Vector3.Zero;
+        Sync.HasPendingForces = false;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -225,18 +204,7 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnCloned(Component original)
     {
-        // The copy shares nothing with the original's simulation; it starts at rest.
-        _id = 0;
-        _registered = false;
-        _shapesDirty = _massDirty = _motionDirty = true;
-        _body = null;
-        _colliders = new List<Collider>();
-        _syncedVersion = -1;
-        _parentSeen = null;
-        _velocity = _angularVelocity = Vector3.Zero;
-        _movePosition = null;
-        _moveRotation = null;
-        _wakeRequest = _sleepRequest = _teleported = _velocityPending = false;
-        ClearPendingForces();
+        // The copy shares nothing with the original's simulation; it starts at rest, unregistered.
+        Sync = new BodySync();
     }
 }
