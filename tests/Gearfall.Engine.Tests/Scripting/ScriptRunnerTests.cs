@@ -170,6 +170,50 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.True(r.GetProperty("realTime").GetDouble() > 0);
     }
 
+    [Fact]
+    public void Registrations_belong_to_one_world_and_feed_its_report_sections_in_order()
+    {
+        var a = ShopWorld();
+        var b = ShopWorld();
+        var reg = ScriptRunner.Registry(a);
+        reg.RegisterStep("drive", _ => new CountingStep(1));
+        reg.RegisterEventSource(_ => new[] { new ScriptEvent("Drove", null, 1) });
+        reg.RegisterAdsSource(_ => new object?[] { "banner" });
+        reg.RegisterReportSource("replays", _ => new object?[] { 42 });
+        const string json = """{ "start": { "scene": "title" }, "steps": [ { "drive": 1 }, { "expect": { "event": ["Drove"] } } ] }""";
+
+        var inA = ScriptRunner.Parse(json, "a.json");
+        inA.RunHeadless(a);
+        Assert.True(inA.Passed, string.Join("; ", inA.Failures));
+        using var ra = JsonDocument.Parse(inA.BuildReport(a));
+        Assert.Equal(new[] { "passed", "failures", "log", "events", "ads", "replays", "store", "scene", "active", "time", "realTime", "frames" },
+            ra.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("Drove", ra.RootElement.GetProperty("events")[0].GetProperty("name").GetString());
+        Assert.Equal("banner", ra.RootElement.GetProperty("ads")[0].GetString());
+        Assert.Equal(42, ra.RootElement.GetProperty("replays")[0].GetInt32());
+
+        // The other world never heard of any of it.
+        var inB = ScriptRunner.Parse(json, "b.json");
+        inB.RunHeadless(b);
+        Assert.Equal(new[] { 0, 1 }, inB.Failures.Select(f => f.Step));
+        Assert.Contains("unknown step \"drive\"", inB.Failures[0].Reason);
+        using var rb = JsonDocument.Parse(inB.BuildReport(b));
+        Assert.Equal(new[] { "passed", "failures", "log", "events", "ads", "store", "scene", "active", "time", "realTime", "frames" },
+            rb.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Empty(rb.RootElement.GetProperty("events").EnumerateArray());
+        Assert.Empty(rb.RootElement.GetProperty("ads").EnumerateArray());
+    }
+
+    [Theory]
+    [InlineData("store")]
+    [InlineData("log")]
+    [InlineData("")]
+    public void A_report_section_cannot_take_the_name_of_the_report_s_own_keys(string key)
+    {
+        var w = ShopWorld();
+        Assert.ThrowsAny<ArgumentException>(() => ScriptRunner.Registry(w).RegisterReportSource(key, _ => Array.Empty<object?>()));
+    }
+
     private sealed class CountingStep(int frames) : IScriptStep
     {
         public ScriptStepResult Tick(ScriptStepContext context) =>

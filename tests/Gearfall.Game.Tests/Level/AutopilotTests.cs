@@ -35,6 +35,21 @@ public class AutopilotTests
     }
 
     [Fact]
+    public void Every_world_with_the_game_s_scenes_has_its_own_autopilot_and_analytics_source()
+    {
+        var first = new Engine.World();
+        var second = new Engine.World();
+        Content.BuildList.Register(first.Scenes);
+        Content.BuildList.Register(first.Scenes.World == first ? second.Scenes : first.Scenes);
+        foreach (var w in new[] { first, second })
+        {
+            Assert.True(ScriptRunner.Registry(w).HasStep("autopilot"));
+            Assert.Contains("throttle", ScriptRunner.Registry(w).Inputs);
+        }
+        Assert.False(ScriptRunner.Registry(new Engine.World()).HasStep("autopilot"));
+    }
+
+    [Fact]
     public void A_level_that_cannot_be_played_fails_the_autopilot_at_once()
     {
         var g = GameplayWorld.Start(7);
