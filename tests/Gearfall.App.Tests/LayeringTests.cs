@@ -23,10 +23,12 @@ public class LayeringTests
     }
 
     [Fact]
-    public void Engine_alone_references_Jitter2()
+    public void Engine_references_Jitter2_but_not_Raylib()
     {
         var engine = Assembly.LoadFrom(Path.Combine(AppContext.BaseDirectory, "Gearfall.Engine.dll"));
-        Assert.Contains(engine.GetReferencedAssemblies(), a => a.Name == "Jitter2");
+        var refs = engine.GetReferencedAssemblies().Select(a => a.Name ?? "").ToArray();
+        Assert.Contains("Jitter2", refs);
+        Assert.DoesNotContain(refs, n => n.StartsWith("Raylib", StringComparison.OrdinalIgnoreCase));
     }
 
     /// <summary>

@@ -21,6 +21,8 @@ public sealed class ScriptFormatException : Exception
 
     private static string Compose(string source, int? step, string? field, string problem)
     {
+        // One line, whatever the reader's own message held: hosts print it as the run's only output.
+        problem = problem.ReplaceLineEndings(" ");
         var where = step is int i ? $"step {i}" : null;
         if (field != null) where = where == null ? $"\"{field}\"" : $"{where}, \"{field}\"";
         return where == null ? $"{source}: {problem}" : $"{source}: {where}: {problem}";
