@@ -86,8 +86,12 @@ internal sealed class LevelBuilder
     {
         var coin = world.CreateTemplate("Coin");
         coin.tag = "Coin";
-        coin.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(1.6f, 1.6f, 0.6f) });
-        var face = world.CreateObject("Face", coin.transform);
+        // The trigger stays still and covers the whole turn; only the visual spins. A spinning collider
+        // would re-pose a static body every step, and thousands of those make each step cost grow with
+        // the square of the coin count.
+        coin.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(1.7f, 1.6f, 1.7f) });
+        var spinner = world.CreateObject("Spinner", coin.transform);
+        var face = world.CreateObject("Face", spinner.transform);
         face.transform.localRotation = MathUtil.FromEuler(90, 0, 0);
         face.transform.localScale = new Vector3(1.2f, 0.09f, 1.2f);
         face.AddComponent(new MeshRenderer
@@ -98,7 +102,7 @@ internal sealed class LevelBuilder
         var rim = world.CreateObject("Rim", face.transform);
         rim.transform.localScale = new Vector3(0.7f, 1.15f, 0.7f);
         rim.AddComponent(new MeshRenderer { shape = PrimitiveShape.Cylinder, castShadows = false, material = new Material(Color.FromHex("#E59A00"), "Coin rim") });
-        var spin = coin.AddComponent(new RotationTween { from = Vector3.Zero, to = new Vector3(0, 360, 0), duration = 1.6f, loop = LoopMode.Loop });
+        var spin = spinner.AddComponent(new RotationTween { from = Vector3.Zero, to = new Vector3(0, 360, 0), duration = 1.6f, loop = LoopMode.Loop });
         spin.enabled = true;
         return coin;
     }
