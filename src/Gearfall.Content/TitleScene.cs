@@ -21,7 +21,8 @@ public static class TitleScene
         Backdrop(world);
 
         var canvas = UIBuilder.Canvas(world, "Canvas");
-        var title = world.CreateObject("TitleScreen").AddComponent(new TitleScreen { levelCount = LevelLibrary.LevelCount });
+        int levelCount = LevelLibrary.Of(world).LevelCount;
+        var title = world.CreateObject("TitleScreen").AddComponent(new TitleScreen { levelCount = levelCount });
 
         var shade = UIBuilder.Panel(canvas, "Shade", Layout.Region(0, 0, 0.42f, 1), new Color(0.04f, 0.05f, 0.08f, 0.78f));
         shade.raycastTarget = false;
@@ -34,13 +35,7 @@ public static class TitleScene
 
         UIBuilder.Text(shade, "Choose", "CHOOSE A LEVEL", Layout.TopLeft(600, 50, 78, -340), 30, TextAlign.MiddleLeft,
             new Color(0.6f, 0.63f, 0.7f));
-        for (int i = 0; i < LevelLibrary.LevelCount; i++)
-        {
-            var b = UIBuilder.Button(shade, $"Level{i + 1}", $"Level {i + 1}", title, nameof(TitleScreen.PlayLevel), i + 1,
-                Layout.TopLeft(560, 100, 76, -400 - i * 122), Accent, 44, Ink, 0.3f);
-            b.disabledColor = new Color(1f, 1f, 1f, 0.75f);
-            title.levelButtons.Add(b);
-        }
+        LevelButtons(shade, title, levelCount);
         UIBuilder.Button(shade, "TestGround", "Test ground", title, nameof(TitleScreen.OpenTestGround), null,
             Layout.BottomLeft(270, 84, 76, 70), new Color(0.9f, 0.92f, 0.95f), 32, Ink, 0.3f);
         UIBuilder.Button(shade, "Quit", "Quit", title, nameof(TitleScreen.QuitGame), null,
@@ -51,6 +46,27 @@ public static class TitleScene
         var fade = UIBuilder.Panel(canvas, "FadePanel", Layout.Fill, new Color(0, 0, 0, 0.85f), active: false);
         title.fadePanel = fade.gameObject;
         title.loadingText = UIBuilder.Text(fade, "Loading", "Loading…", Layout.Center(600, 100), 54, TextAlign.MiddleCenter, Color.White, active: false);
+    }
+
+    /// <summary>
+    /// One button per level file: a list while the levels are few, a grid of numbered buttons (up to
+    /// <see cref="LevelLibrary.MaxLevels"/>, in rows of five) once a list would not fit above the bottom buttons.
+    /// </summary>
+    private static void LevelButtons(Image shade, TitleScreen title, int count)
+    {
+        const int ListMax = 4, Columns = 5;
+        bool grid = count > ListMax;
+        if (grid) { title.openLabel = "{0}"; title.lockedLabel = "{0}"; }
+        for (int i = 0; i < count; i++)
+        {
+            var layout = grid
+                ? Layout.TopLeft(100, 72, 76 + i % Columns * 114, -400 - i / Columns * 84)
+                : Layout.TopLeft(560, 100, 76, -400 - i * 122);
+            var b = UIBuilder.Button(shade, $"Level{i + 1}", grid ? (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : $"Level {i + 1}",
+                title, nameof(TitleScreen.PlayLevel), i + 1, layout, Accent, grid ? 34 : 44, Ink, 0.3f);
+            b.disabledColor = new Color(1f, 1f, 1f, 0.75f);
+            title.levelButtons.Add(b);
+        }
     }
 
     private static void Backdrop(World world)

@@ -49,17 +49,27 @@ public static class GameplayScene
         var run = new LevelBuilder.Run(gm, ui, sun);
 
         var coin = LevelBuilder.CoinTemplate(world);
-        var levels = new GameObject[LevelLibrary.LevelCount];
+        // One entry per level file present; a file that cannot be read or built costs only its own level.
+        var library = LevelLibrary.Of(world);
+        foreach (var note in library.Notes) world.Log.Warning(note);
+        var levels = new GameObject[library.LevelCount];
         for (int i = 0; i < levels.Length; i++)
         {
-            var result = LevelLibrary.Load(i + 1);
+            var result = library.Load(i + 1);
+            string? message = result.Ok ? null : $"Level {i + 1} could not be loaded: {result.Message}";
             if (result.Ok)
             {
-                levels[i] = LevelBuilder.Build(world, result.Level!, run, coin);
+                try
+                {
+                    levels[i] = LevelBuilder.Build(world, result.Level!, run, coin);
+                }
+                catch (Exception e)
+                {
+                    message = $"Level {i + 1} could not be built: {LevelFile.FileNameOf(i + 1)}: {e.Message}";
+                }
             }
-            else
+            if (message != null)
             {
-                var message = $"Level {i + 1} could not be loaded: {result.Message}";
                 world.Log.Error(message);
                 levels[i] = LevelBuilder.Broken(world, i + 1, message);
             }

@@ -41,26 +41,35 @@ internal sealed class LevelBuilder
     /// </summary>
     public static GameObject Build(World world, LevelData level, Run run, GameObject coin)
     {
+        // A level that fails half-way leaves nothing behind; its zones' bindings go with its objects.
         var b = new LevelBuilder(world, level, run, coin);
-        b.Ground();
-        foreach (var road in level.Roads) b.Road(road);
-        foreach (var ramp in level.Ramps) b.Ramp(ramp);
-        foreach (var block in level.Blocks) b.Block(block);
-        b.CoinRows();
-        foreach (var cp in level.Checkpoints) b.Checkpoint(cp);
-        b.Finish(level.Finish);
-        foreach (var p in level.Explosives) b.Barrel(p);
-        foreach (var p in level.HealthPacks) b.HealthPack(p);
-        foreach (var z in level.Zones) b.Zone(z);
-        b.Scenery();
-        b._root.AddComponent(new LevelSettings
+        try
         {
-            number = level.Number, title = level.Title, brief = level.Brief, tip = level.Tip, timeLimit = level.TimeLimit, reward = level.Reward,
-            rewardFactor = level.RewardFactor, extraTime = level.ExtraTime,
-            gm = run.Gm, ui = run.Ui, skyColor = b._look.Sky, skyGradient = level.Theme == LevelTheme.Meadow,
-            sun = run.Sun, sunColor = b._look.Sun, sunIntensity = b._look.SunIntensity, sunEuler = b._look.SunEuler,
-        });
-        b._root.AddComponent(Route(level.Route));
+            b.Ground();
+            foreach (var road in level.Roads) b.Road(road);
+            foreach (var ramp in level.Ramps) b.Ramp(ramp);
+            foreach (var block in level.Blocks) b.Block(block);
+            b.CoinRows();
+            foreach (var cp in level.Checkpoints) b.Checkpoint(cp);
+            b.Finish(level.Finish);
+            foreach (var p in level.Explosives) b.Barrel(p);
+            foreach (var p in level.HealthPacks) b.HealthPack(p);
+            foreach (var z in level.Zones) b.Zone(z);
+            b.Scenery();
+            b._root.AddComponent(new LevelSettings
+            {
+                number = level.Number, title = level.Title, brief = level.Brief, tip = level.Tip, timeLimit = level.TimeLimit, reward = level.Reward,
+                rewardFactor = level.RewardFactor, extraTime = level.ExtraTime,
+                gm = run.Gm, ui = run.Ui, skyColor = b._look.Sky, skyGradient = level.Theme == LevelTheme.Meadow,
+                sun = run.Sun, sunColor = b._look.Sun, sunIntensity = b._look.SunIntensity, sunEuler = b._look.SunEuler,
+            });
+            b._root.AddComponent(Route(level.Route));
+        }
+        catch
+        {
+            world.Destroy(b._root);
+            throw;
+        }
         return b._root;
     }
 

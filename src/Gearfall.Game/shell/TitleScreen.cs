@@ -18,6 +18,8 @@ public class TitleScreen : Behaviour
     public string testGroundScene = "DevGround";
     public Color openColor = new(1f, 0.66f, 0.12f);
     public Color lockedColor = new(0.42f, 0.44f, 0.5f);
+    /// <summary>Label formats of an open and a locked level button ({0} is the level number); a compact grid uses the bare number.</summary>
+    public string openLabel = "Level {0}", lockedLabel = "Level {0}  (locked)";
     private bool _leaving;
 
     public override void Start()
@@ -39,7 +41,7 @@ public class TitleScreen : Behaviour
             b.interactable = open;
             if (b.targetGraphic != null) b.targetGraphic.color = open ? openColor : lockedColor;
             var label = b.transform.Find("Text")?.gameObject.GetComponent<Text>();
-            if (label != null) label.text = open ? $"Level {i + 1}" : $"Level {i + 1}  (locked)";
+            if (label != null) label.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, open ? openLabel : lockedLabel, i + 1);
         }
         if (coinText != null) coinText.text = "$ " + Store.GetInt(StoreKeys.GetCoins, 0);
     }

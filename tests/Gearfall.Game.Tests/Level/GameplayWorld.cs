@@ -25,8 +25,8 @@ internal sealed class GameplayWorld
     {
         var world = TestWorld.New(new WorldOptions { DataDirectory = dataDir, FixedDeltaTime = fixedStep });
         UIController.tut = tutorial;
-        LevelLibrary.Directory = levelsDir ?? RepoPaths.Levels;
         world.NetworkOverride = network;
+        LevelLibrary.Of(world).Directory = levelsDir ?? RepoPaths.Levels;
         BuildList.Register(world.Scenes);
         world.Store.SetInt(StoreKeys.CurrentLevel, level);
         store?.Invoke(world.Store);

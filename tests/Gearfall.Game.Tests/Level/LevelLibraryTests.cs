@@ -1,0 +1,187 @@
+using System.Text.Json.Nodes;
+using Gearfall.Content;
+using Gearfall.Content.Gameplay;
+using Gearfall.Engine;
+using Gearfall.Engine.UI;
+
+namespace Gearfall.Game.Tests.Level;
+
+/// <summary>A copy of the shipped level folder in a temp folder, to add, break or remove files in.</summary>
+internal sealed class LevelFolder : IDisposable
+{
+    public string Path { get; }
+
+    public LevelFolder(bool copyShipped = true)
+    {
+        Path = Directory.CreateTempSubdirectory("gearfall-levels-").FullName;
+        if (copyShipped)
+            foreach (var f in Directory.GetFiles(RepoPaths.Levels, "*.json")) System.IO.File.Copy(f, System.IO.Path.Combine(Path, System.IO.Path.GetFileName(f)));
+    }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    /// <summary>Writes level <paramref name="number"/> as a copy of a shipped level, renumbered (checkpoint names follow).</summary>
+    public void AddCopy(int number, int of = 1)
+    {
+        var root = JsonNode.Parse(System.IO.File.ReadAllText(System.IO.Path.Combine(RepoPaths.Levels, LevelFile.FileNameOf(of))))!.AsObject();
+        root["level"] = number;
+        root["title"] = $"Copy of level {of}";
+        foreach (var cp in root["checkpoints"]?.AsArray() ?? [])
+            cp!["name"] = cp["name"]!.GetValue<string>().Replace($"L{of} ", $"L{number} ");
+        System.IO.File.WriteAllText(File(LevelFile.FileNameOf(number)), root.ToJsonString());
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}
+
+public class LevelLibraryTests
+{
+    private static World Title(string levelsDir, int unlocked = 1)
+    {
+        GameplayWorld.ResetCarriedState();
+        var world = new World { RethrowExceptions = true };
+        LevelLibrary.Of(world).Directory = levelsDir;
+        BuildList.Register(world.Scenes);
+        world.Store.SetInt(StoreKeys.LevelsUnlocked, unlocked);
+        world.Scenes.LoadNow(0);
+        world.Frame(1f / 60f);
+        return world;
+    }
+
+    [Fact]
+    public void A_fourth_level_file_appears_in_the_gameplay_scene_and_on_the_title_screen()
+    {
+        using var folder = new LevelFolder();
+        folder.AddCopy(4, of: 1);
+
+        var g = GameplayWorld.Start(4, levelsDir: folder.Path);
+        g.Run(5);
+        var levels = g.World.FindObjectOfType<LevelManager>()!.Levels;
+        Assert.Equal(4, levels.Length);
+        Assert.True(levels[3].activeSelf);
+        Assert.Equal(4, levels[3].GetComponent<LevelSettings>()!.number);
+        Assert.All(levels.Take(3), l => Assert.False(l.activeSelf));
+        Assert.Null(g.World.Find("Canvas/LevelProblemPanel"));
+        // The last-level rule follows the files: 3 now has a level after it, 4 does not.
+        var manager = g.World.FindObjectOfType<LevelManager>()!;
+        Assert.True(manager.HasLevelAfter(3));
+        Assert.False(manager.HasLevelAfter(4));
+
+        var title = Title(folder.Path, unlocked: 4);
+        var screen = title.FindObjectOfType<TitleScreen>()!;
+        Assert.Equal(4, screen.levelCount);
+        Assert.Equal(4, screen.levelButtons.Count);
+        Assert.All(screen.levelButtons, b => Assert.True(b.interactable));
+        screen.PlayLevel(4);
+        for (int i = 0; i < 60; i++) title.Frame(1f / 60f);
+        Assert.Equal(1, title.Scenes.ActiveIndex);
+        Assert.Equal(4, title.Store.GetInt(StoreKeys.CurrentLevel));
+        Assert.True(title.FindObjectOfType<LevelManager>()!.Levels[3].activeSelf);
+    }
+
+    [Fact]
+    public void Two_worlds_in_one_process_keep_their_own_level_folders()
+    {
+        using var four = new LevelFolder();
+        four.AddCopy(4);
+        var a = GameplayWorld.Start(1, levelsDir: four.Path);
+        var b = GameplayWorld.Start(1);
+        a.Run(2);
+        b.Run(2);
+        Assert.Equal(4, a.World.FindObjectOfType<LevelManager>()!.Levels.Length);
+        Assert.Equal(3, b.World.FindObjectOfType<LevelManager>()!.Levels.Length);
+        Assert.Equal(4, LevelLibrary.Of(a.World).LevelCount);
+        Assert.Equal(3, LevelLibrary.Of(b.World).LevelCount);
+        Assert.NotSame(LevelLibrary.Of(a.World), LevelLibrary.Of(b.World));
+    }
+
+    [Fact]
+    public void Levels_are_counted_up_to_the_first_gap_and_what_is_left_out_is_named()
+    {
+        using var folder = new LevelFolder();
+        folder.AddCopy(5);
+        File.WriteAllText(folder.File("level07.json"), "{}");   // not a level file name
+        File.WriteAllText(folder.File("notes.json"), "{}");
+        var library = new LevelLibrary { Directory = folder.Path };
+        Assert.Equal(3, library.LevelCount);
+        var note = Assert.Single(library.Notes);
+        Assert.Contains("level5.json is ignored", note);
+        Assert.Contains("level4.json is missing", note);
+
+        folder.AddCopy(4);
+        Assert.Equal(3, library.LevelCount);    // read once …
+        library.Reload();
+        Assert.Equal(5, library.LevelCount);    // … until asked to look again
+        Assert.Empty(library.Notes);
+
+        var g = GameplayWorld.Start(1, levelsDir: folder.Path);
+        File.Delete(folder.File("level4.json"));
+        g.World.Scenes.LoadNow(1);
+        Assert.Equal(5, g.World.FindObjectOfType<LevelManager>()!.Levels.Length);   // a reload reuses what the world read
+    }
+
+    [Fact]
+    public void No_more_levels_than_the_title_grid_holds_are_taken()
+    {
+        using var folder = new LevelFolder(copyShipped: false);
+        for (int n = 1; n <= LevelLibrary.MaxLevels + 1; n++) folder.AddCopy(n, of: 1 + (n - 1) % 3);
+        var library = new LevelLibrary { Directory = folder.Path };
+        Assert.Equal(LevelLibrary.MaxLevels, library.LevelCount);
+        Assert.Contains("at most 30 levels", Assert.Single(library.Notes));
+    }
+
+    [Fact]
+    public void A_missing_folder_gives_no_levels_and_a_note_instead_of_a_crash()
+    {
+        var library = new LevelLibrary { Directory = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "gearfall-no-such-levels") };
+        Assert.Equal(0, library.LevelCount);
+        Assert.Contains("does not exist", Assert.Single(library.Notes));
+        var g = GameplayWorld.Start(1, levelsDir: library.Directory);
+        g.World.RethrowExceptions = false;
+        g.Run(3);
+        Assert.Contains("Level 1 does not exist", g.World.FindObjectOfType<LevelProblem>()!.messageText!.text);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(12)]
+    [InlineData(30)]
+    public void The_level_buttons_fit_the_title_screen_without_overlapping(int count)
+    {
+        using var folder = new LevelFolder(copyShipped: false);
+        for (int n = 1; n <= count; n++) folder.AddCopy(n, of: 1 + (n - 1) % 3);
+        var world = Title(folder.Path, unlocked: 2);
+        var screen = world.FindObjectOfType<TitleScreen>()!;
+        Assert.Equal(count, screen.levelButtons.Count);
+        var rects = screen.levelButtons.Select(b => b.GetComponent<RectTransform>()!.ScreenRect).ToList();
+        var others = new[] { "TestGround", "Quit" }.Select(n => world.UI.FindClickable(n == "Quit" ? nameof(TitleScreen.QuitGame) : nameof(TitleScreen.OpenTestGround))!)
+            .Select(b => b.GetComponent<RectTransform>()!.ScreenRect).ToList();
+        var screenRect = new ScreenRect(0, 0, world.Screen.Width, world.Screen.Height);
+        for (int i = 0; i < rects.Count; i++)
+        {
+            Assert.Equal(rects[i], rects[i].Intersect(screenRect));
+            for (int j = i + 1; j < rects.Count; j++) Assert.True(Area(rects[i].Intersect(rects[j])) == 0, $"buttons {i + 1} and {j + 1} overlap");
+            foreach (var o in others) Assert.True(Area(rects[i].Intersect(o)) == 0, $"button {i + 1} overlaps a bottom button");
+        }
+        // Locked buttons still say which level they are.
+        var label = screen.levelButtons[count - 1].transform.Find("Text")!.gameObject.GetComponent<Text>()!.text;
+        Assert.Contains(count.ToString(System.Globalization.CultureInfo.InvariantCulture), label);
+        Assert.False(screen.levelButtons[count - 1].interactable);
+    }
+
+    private static float Area(ScreenRect r) => Math.Max(0, r.Width) * Math.Max(0, r.Height);
+
+    [Theory]
+    [InlineData("level1.json", 1)]
+    [InlineData("level30.json", 30)]
+    [InlineData("level01.json", null)]
+    [InlineData("level.json", null)]
+    [InlineData("level1.json.bak", null)]
+    [InlineData("Level1.json", null)]
+    [InlineData("level-1.json", null)]
+    [InlineData("level99999999999.json", null)]
+    public void Only_plain_level_file_names_count(string name, int? number) => Assert.Equal(number, LevelLibrary.NumberOf(name));
+}
