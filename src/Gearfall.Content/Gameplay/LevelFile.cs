@@ -39,132 +39,215 @@ public static class LevelFile
 {
     public static string FileNameOf(int number) => $"level{number.ToString(CultureInfo.InvariantCulture)}.json";
 
+    /// <summary>Files larger than this are refused before they are parsed.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     public static LevelLoadResult Load(string path, int expectedNumber)
     {
         var file = Path.GetFileName(path);
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return Fail(file, "file not found");
+            if (info.Length > MaxFileBytes) return Fail(file, $"is {info.Length} bytes; a level file may hold at most {MaxFileBytes} bytes");
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
             var problem = e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : $"cannot be read ({e.Message})";
-            return LevelLoadResult.Failure([new LevelFileError(file, "", problem)]);
+            return Fail(file, problem);
         }
-        return Parse(text, file, expectedNumber);
+        return Parse(bytes, file, expectedNumber);
     }
 
-    public static LevelLoadResult Parse(string json, string file, int expectedNumber)
+    public static LevelLoadResult Parse(string json, string file, int expectedNumber) =>
+        Parse(System.Text.Encoding.UTF8.GetBytes(json), file, expectedNumber);
+
+    /// <summary>
+    /// Reads a level from the file's bytes (UTF-8, with or without a byte-order mark). Whatever the bytes
+    /// are, the answer is a level or a list of problems: a fault of the reader itself is one more problem.
+    /// </summary>
+    public static LevelLoadResult Parse(ReadOnlyMemory<byte> utf8, string file, int expectedNumber)
     {
+        if (utf8.Length > MaxFileBytes) return Fail(file, $"is {utf8.Length} bytes; a level file may hold at most {MaxFileBytes} bytes");
+        if (utf8.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        try { doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16 }); }
         catch (JsonException e)
         {
             var where = e.LineNumber is long line ? $" at line {line + 1}" : "";
-            return LevelLoadResult.Failure([new LevelFileError(file, "", $"not valid JSON{where}")]);
+            return Fail(file, $"not valid JSON{where}");
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
+        {
+            return Fail(file, $"not valid JSON ({e.Message})");
         }
         using (doc)
         {
             var r = new Reader(file);
-            var level = r.Level(doc.RootElement, expectedNumber);
-            return r.Errors.Count == 0 && level != null ? LevelLoadResult.Success(level) : LevelLoadResult.Failure(r.Errors);
+            try
+            {
+                var level = r.Level(doc.RootElement, expectedNumber);
+                return r.Errors.Count == 0 && level != null ? LevelLoadResult.Success(level) : LevelLoadResult.Failure(r.Errors);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A case the checks above do not know; the file is still only refused, never fatal.
+                return Fail(file, $"cannot be read as a level ({e.GetType().Name}: {e.Message})");
+            }
         }
     }
+
+    private static LevelLoadResult Fail(string file, string problem) => LevelLoadResult.Failure([new LevelFileError(file, "", problem)]);
+
+    /// <summary>Every field the reader takes, as paths ("roads[].width"); docs/levels.md describes each one.</summary>
+    public static IEnumerable<string> Fields =>
+        Schema.SelectMany(kv => kv.Value.Select(f => kv.Key.Length == 0 ? f : $"{kv.Key}.{f}"));
+
+    // The fields of each kind of object, by the path under which that object appears.
+    private static readonly Dictionary<string, string[]> Schema = new(StringComparer.Ordinal)
+    {
+        [""] = ["level", "title", "brief", "tip", "timeLimit", "reward", "rewardFactor", "extraTime", "theme",
+            "groundHeight", "groundHazard", "roads", "ramps", "blocks", "coinRows", "checkpoints", "finish",
+            "explosives", "healthPacks", "zones", "route"],
+        ["roads[]"] = ["width", "raised", "points"],
+        ["ramps[]"] = ["position", "yaw", "length", "width", "height"],
+        ["blocks[]"] = ["kind", "position", "size", "yaw"],
+        ["coinRows[]"] = ["start", "end", "count", "gap"],
+        ["checkpoints[]"] = ["name", "position", "yaw", "width"],
+        ["finish"] = ["position", "yaw", "width"],
+        ["zones[]"] = ["type", "position", "size", "yaw", "amount", "call", "value"],
+        ["route[]"] = ["at", "speed"],
+    };
 
     private sealed class Reader(string file)
     {
         private static readonly string[] CameraCalls = ["sidePose", "CameraOnDepth", "CameraOnHight"];
+        private const int MaxErrors = 50;
         public readonly List<LevelFileError> Errors = new();
+        private int _dropped;
 
-        private void Fail(string field, string problem) => Errors.Add(new LevelFileError(file, field, problem));
+        private void Fail(string field, string problem)
+        {
+            if (Errors.Count < MaxErrors) Errors.Add(new LevelFileError(file, field, problem));
+            else if (_dropped++ == 0) Errors.Add(new LevelFileError(file, "", "more problems follow; only the first ones are listed"));
+        }
 
         public LevelData? Level(JsonElement root, int expectedNumber)
         {
-            if (!Object(root, "", ["level", "title", "brief", "tip", "timeLimit", "reward", "rewardFactor", "extraTime", "theme",
-                    "groundHeight", "groundHazard", "roads", "ramps", "blocks", "coinRows", "checkpoints", "finish",
-                    "explosives", "healthPacks", "zones", "route"]))
-                return null;
-            int number = Int(root, "level", "", min: 1);
+            if (!Object(root, "", Schema[""])) return null;
+            int number = Int(root, "level", "", min: 1, max: LevelLimits.MaxLevelNumber);
             if (number > 0 && expectedNumber > 0 && number != expectedNumber)
                 Fail("level", $"is {number}, but the file is {FileNameOf(expectedNumber)}");
 
-            var checkpoints = List(root, "checkpoints", "", Checkpoint, required: false);
+            var checkpoints = List(root, "checkpoints", "", Checkpoint, required: false, maxCount: LevelLimits.MaxCheckpoints);
             var seen = new HashSet<string>(StringComparer.Ordinal);
             for (int i = 0; i < checkpoints.Count; i++)
                 if (checkpoints[i].Name.Length > 0 && !seen.Add(checkpoints[i].Name))
                     Fail($"checkpoints[{i}].name", $"\"{checkpoints[i].Name}\" is used twice; every checkpoint needs its own name");
 
+            var roads = List(root, "roads", "", Road, required: true, minCount: 1, maxCount: LevelLimits.MaxRoads);
+            float roadLength = roads.Sum(r => PathLength(r.Points));
+            if (roadLength > LevelLimits.MaxTotalRoadLength)
+                Fail("roads", $"are {roadLength:0} m long together; the most is {LevelLimits.MaxTotalRoadLength} m");
+
+            var coinRows = List(root, "coinRows", "", CoinRow, required: false, maxCount: LevelLimits.MaxCoinRows);
+            long coins = coinRows.Sum(r => (long)r.Count);
+            if (coins > LevelLimits.MaxCoins) Fail("coinRows", $"hold {coins} coins together; the most is {LevelLimits.MaxCoins}");
+
+            var route = List(root, "route", "", RoutePointOf, required: true, minCount: 2, maxCount: LevelLimits.MaxRoutePoints);
+            float routeLength = PathLength(route.Select(p => p.At).ToList());
+            if (routeLength > LevelLimits.MaxRouteLength)
+                Fail("route", $"is {routeLength:0} m long; the most is {LevelLimits.MaxRouteLength} m");
+
             var level = new LevelData
             {
                 File = file,
                 Number = number,
-                Title = String(root, "title", "", required: true),
-                Brief = String(root, "brief", "", required: false),
-                Tip = String(root, "tip", "", required: false),
-                TimeLimit = Number(root, "timeLimit", "", min: 10f),
-                Reward = Int(root, "reward", "", min: 0),
-                RewardFactor = Int(root, "rewardFactor", "", min: 1),
-                ExtraTime = Number(root, "extraTime", "", min: 1f),
+                Title = String(root, "title", "", required: true, maxLength: LevelLimits.MaxTitleLength),
+                Brief = String(root, "brief", "", required: false, maxLength: LevelLimits.MaxTextLength),
+                Tip = String(root, "tip", "", required: false, maxLength: LevelLimits.MaxTextLength),
+                TimeLimit = Number(root, "timeLimit", "", min: 10f, max: 3600f),
+                Reward = Int(root, "reward", "", min: 0, max: LevelLimits.MaxCoinAmount),
+                RewardFactor = Int(root, "rewardFactor", "", min: 1, max: 10),
+                ExtraTime = Number(root, "extraTime", "", min: 1f, max: 600f),
                 Theme = Enum(root, "theme", "", LevelTheme.Meadow),
-                GroundHeight = Number(root, "groundHeight", "", required: false),
+                GroundHeight = Number(root, "groundHeight", "", min: -LevelLimits.MaxHeight, max: LevelLimits.MaxHeight, required: false),
                 GroundHazard = Bool(root, "groundHazard", "", false),
-                Roads = List(root, "roads", "", Road, required: true, minCount: 1),
-                Ramps = List(root, "ramps", "", Ramp, required: false),
-                Blocks = List(root, "blocks", "", Block, required: false),
-                CoinRows = List(root, "coinRows", "", CoinRow, required: false),
+                Roads = roads,
+                Ramps = List(root, "ramps", "", Ramp, required: false, maxCount: LevelLimits.MaxRamps),
+                Blocks = List(root, "blocks", "", Block, required: false, maxCount: LevelLimits.MaxBlocks),
+                CoinRows = coinRows,
                 Checkpoints = checkpoints,
                 Finish = Finish(root, "finish", ""),
-                Explosives = List(root, "explosives", "", (e, p) => Vector(e, p), required: false),
-                HealthPacks = List(root, "healthPacks", "", (e, p) => Vector(e, p), required: false),
-                Zones = List(root, "zones", "", Zone, required: false),
-                Route = List(root, "route", "", RoutePointOf, required: true, minCount: 2),
+                Explosives = List(root, "explosives", "", (e, p) => Point(e, p), required: false, maxCount: LevelLimits.MaxExplosives),
+                HealthPacks = List(root, "healthPacks", "", (e, p) => Point(e, p), required: false, maxCount: LevelLimits.MaxHealthPacks),
+                Zones = List(root, "zones", "", Zone, required: false, maxCount: LevelLimits.MaxZones),
+                Route = route,
             };
             return level;
         }
 
+        private static float PathLength(IReadOnlyList<Vector3> points)
+        {
+            float d = 0f;
+            for (int i = 1; i < points.Count; i++) d += Vector3.Distance(points[i - 1], points[i]);
+            return d;
+        }
+
         private RoadData Road(JsonElement e, string path)
         {
-            Object(e, path, ["width", "raised", "points"]);
+            Object(e, path, Schema["roads[]"]);
             int before = Errors.Count;
-            var points = List(e, "points", path, (p, pp) => Vector(p, pp), required: true, minCount: 2);
+            var points = List(e, "points", path, (p, pp) => Point(p, pp), required: true, minCount: 2, maxCount: LevelLimits.MaxRoadPoints);
             // Only well-formed points are compared; a broken one has its own message already.
             for (int i = 1; i < points.Count && Errors.Count == before; i++)
                 if (Vector3.DistanceSquared(points[i], points[i - 1]) < 0.01f) Fail($"{path}.points[{i}]", "repeats the point before it");
-            return new RoadData { Width = Number(e, "width", path, min: 1f), Raised = Bool(e, "raised", path, false), Points = points };
+            return new RoadData { Width = Number(e, "width", path, min: 1f, max: 40f), Raised = Bool(e, "raised", path, false), Points = points };
         }
 
         private RampData Ramp(JsonElement e, string path)
         {
-            Object(e, path, ["position", "yaw", "length", "width", "height"]);
+            Object(e, path, Schema["ramps[]"]);
             return new RampData
             {
-                Position = Vector(e, "position", path), Yaw = Number(e, "yaw", path, required: false),
-                Length = Number(e, "length", path, min: 0.5f), Width = Number(e, "width", path, min: 0.5f), Height = Number(e, "height", path, min: 0.1f),
+                Position = Point(e, "position", path), Yaw = Yaw(e, path),
+                Length = Number(e, "length", path, min: 0.5f, max: 100f), Width = Number(e, "width", path, min: 0.5f, max: 40f),
+                Height = Number(e, "height", path, min: 0.1f, max: 20f),
             };
         }
 
         private BlockData Block(JsonElement e, string path)
         {
-            Object(e, path, ["kind", "position", "size", "yaw"]);
-            var size = Vector(e, "size", path);
-            if (size.X <= 0 || size.Y <= 0 || size.Z <= 0) Fail($"{path}.size", "every side must be greater than 0");
-            return new BlockData { Kind = Enum(e, "kind", path, BlockKind.Wall), Position = Vector(e, "position", path), Size = size, Yaw = Number(e, "yaw", path, required: false) };
+            Object(e, path, Schema["blocks[]"]);
+            return new BlockData { Kind = Enum(e, "kind", path, BlockKind.Wall), Position = Point(e, "position", path), Size = Size(e, "size", path), Yaw = Yaw(e, path) };
         }
 
         private CoinRowData CoinRow(JsonElement e, string path)
         {
-            Object(e, path, ["start", "end", "count", "gap"]);
-            var start = Vector(e, "start", path);
-            var end = Vector(e, "end", path);
+            Object(e, path, Schema["coinRows[]"]);
+            var start = Point(e, "start", path);
+            var end = Point(e, "end", path);
             if (Vector3.DistanceSquared(start, end) < 0.01f) Fail($"{path}.end", "must differ from start (it gives the row's direction)");
-            return new CoinRowData { Start = start, End = end, Count = Int(e, "count", path, min: 0), Gap = Number(e, "gap", path, min: 0.5f, required: false, fallback: 5f) };
+            var row = new CoinRowData
+            {
+                Start = start, End = end, Count = Int(e, "count", path, min: 0, max: LevelLimits.MaxCoinsPerRow),
+                Gap = Number(e, "gap", path, min: 0.5f, max: 100f, required: false, fallback: 5f),
+            };
+            // The row runs on past its start marker; its far end must stay inside the level's bounds too.
+            var last = start + Vector3.Normalize(end - start) * (1f + row.Gap * Math.Max(0, row.Count - 1));
+            if (row.Count > 0 && !InBounds(last)) Fail($"{path}.count", $"takes the row past {LevelLimits.MaxCoordinate} m from the origin");
+            return row;
         }
 
         private CheckpointData Checkpoint(JsonElement e, string path)
         {
-            Object(e, path, ["name", "position", "yaw", "width"]);
+            Object(e, path, Schema["checkpoints[]"]);
             return new CheckpointData
             {
-                Name = String(e, "name", path, required: true), Position = Vector(e, "position", path), Yaw = Number(e, "yaw", path, required: false),
-                Width = Number(e, "width", path, min: 2f, required: false, fallback: 14f),
+                Name = String(e, "name", path, required: true, maxLength: LevelLimits.MaxTitleLength), Position = Point(e, "position", path), Yaw = Yaw(e, path),
+                Width = Number(e, "width", path, min: 2f, max: 60f, required: false, fallback: 14f),
             };
         }
 
@@ -172,21 +255,19 @@ public static class LevelFile
         {
             var p = Join(path, name);
             if (!Member(parent, name, p, required: true, out var e)) return new FinishData();
-            Object(e, p, ["position", "yaw", "width"]);
-            return new FinishData { Position = Vector(e, "position", p), Yaw = Number(e, "yaw", p, required: false), Width = Number(e, "width", p, min: 2f, required: false, fallback: 14f) };
+            Object(e, p, Schema["finish"]);
+            return new FinishData { Position = Point(e, "position", p), Yaw = Yaw(e, p), Width = Number(e, "width", p, min: 2f, max: 60f, required: false, fallback: 14f) };
         }
 
         private ZoneData Zone(JsonElement e, string path)
         {
-            Object(e, path, ["type", "position", "size", "yaw", "amount", "call", "value"]);
+            Object(e, path, Schema["zones[]"]);
             var kind = Enum(e, "type", path, ZoneKind.CoinGift, required: true);
-            var size = Vector(e, "size", path);
-            if (size.X <= 0 || size.Y <= 0 || size.Z <= 0) Fail($"{path}.size", "every side must be greater than 0");
             var zone = new ZoneData
             {
-                Kind = kind, Position = Vector(e, "position", path), Size = size, Yaw = Number(e, "yaw", path, required: false),
-                Amount = kind == ZoneKind.CoinGift ? Int(e, "amount", path, min: 1) : 0,
-                Call = kind == ZoneKind.Camera ? String(e, "call", path, required: true) : "",
+                Kind = kind, Position = Point(e, "position", path), Size = Size(e, "size", path), Yaw = Yaw(e, path),
+                Amount = kind == ZoneKind.CoinGift ? Int(e, "amount", path, min: 1, max: LevelLimits.MaxCoinAmount) : 0,
+                Call = kind == ZoneKind.Camera ? String(e, "call", path, required: true, maxLength: LevelLimits.MaxTitleLength) : "",
                 Value = kind == ZoneKind.Camera && Bool(e, "value", path, null),
             };
             if (kind == ZoneKind.Camera && zone.Call.Length > 0 && Array.IndexOf(CameraCalls, zone.Call) < 0)
@@ -196,15 +277,18 @@ public static class LevelFile
 
         private RoutePoint RoutePointOf(JsonElement e, string path)
         {
-            Object(e, path, ["at", "speed"]);
-            return new RoutePoint(Vector(e, "at", path), Number(e, "speed", path, min: 5f, required: false, fallback: 60f));
+            Object(e, path, Schema["route[]"]);
+            return new RoutePoint(Point(e, "at", path), Number(e, "speed", path, min: 5f, max: 250f, required: false, fallback: 60f));
         }
 
         // ------------------------------------------------------------ primitives
 
         private static string Join(string path, string name) => path.Length == 0 ? name : $"{path}.{name}";
 
-        /// <summary>Checks that e is an object and names every field it does not know.</summary>
+        private static bool InBounds(Vector3 p) =>
+            MathF.Abs(p.X) <= LevelLimits.MaxCoordinate && MathF.Abs(p.Z) <= LevelLimits.MaxCoordinate && MathF.Abs(p.Y) <= LevelLimits.MaxHeight;
+
+        /// <summary>Checks that e is an object and names every field it does not know or holds twice.</summary>
         private bool Object(JsonElement e, string path, string[] known)
         {
             if (e.ValueKind != JsonValueKind.Object)
@@ -212,8 +296,15 @@ public static class LevelFile
                 Fail(path, "must be an object");
                 return false;
             }
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in e.EnumerateObject())
-                if (Array.IndexOf(known, p.Name) < 0) Fail(Join(path, p.Name), "unknown field");
+            {
+                string name;
+                try { name = p.Name; }
+                catch (InvalidOperationException) { Fail(path, "holds a field name that is not valid text"); continue; }
+                if (Array.IndexOf(known, name) < 0) Fail(Join(path, name), "unknown field");
+                else if (!seen.Add(name)) Fail(Join(path, name), "appears twice");
+            }
             return true;
         }
 
@@ -226,30 +317,37 @@ public static class LevelFile
             return false;
         }
 
-        private float Number(JsonElement parent, string name, string path, float min = float.NegativeInfinity, bool required = true, float fallback = 0f)
+        private static string Figure(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+        private float Number(JsonElement parent, string name, string path, float min, float max, bool required = true, float fallback = 0f)
         {
             var p = Join(path, name);
             if (!Member(parent, name, p, required, out var e)) return fallback;
+            // Beyond a million a figure is a typo or an attack, not a tuning value.
             if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > 1e6)
             {
                 Fail(p, "must be a number");
                 return fallback;
             }
-            if (d < min) { Fail(p, $"must be at least {min.ToString(CultureInfo.InvariantCulture)}"); return fallback; }
+            if (d < min) { Fail(p, $"must be at least {Figure(min)}"); return fallback; }
+            if (d > max) { Fail(p, $"must be at most {Figure(max)}"); return fallback; }
             return (float)d;
         }
 
-        private int Int(JsonElement parent, string name, string path, int min, bool required = true)
+        private float Yaw(JsonElement parent, string path) => Number(parent, "yaw", path, min: -360f, max: 360f, required: false);
+
+        private int Int(JsonElement parent, string name, string path, int min, int max, bool required = true)
         {
             var p = Join(path, name);
             if (!Member(parent, name, p, required, out var e)) return 0;
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var v))
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d) || !double.IsFinite(d) || d != Math.Floor(d))
             {
                 Fail(p, "must be a whole number");
                 return 0;
             }
-            if (v < min) { Fail(p, $"must be at least {min.ToString(CultureInfo.InvariantCulture)}"); return 0; }
-            return v;
+            if (d < min) { Fail(p, $"must be at least {min.ToString(CultureInfo.InvariantCulture)}"); return 0; }
+            if (d > max) { Fail(p, $"must be at most {max.ToString(CultureInfo.InvariantCulture)}"); return 0; }
+            return (int)d;
         }
 
         private bool Bool(JsonElement parent, string name, string path, bool? fallback)
@@ -261,61 +359,128 @@ public static class LevelFile
             return fallback ?? false;
         }
 
-        private string String(JsonElement parent, string name, string path, bool required)
+        private string String(JsonElement parent, string name, string path, bool required, int maxLength)
         {
             var p = Join(path, name);
             if (!Member(parent, name, p, required, out var e)) return "";
             if (e.ValueKind != JsonValueKind.String) { Fail(p, "must be a text"); return ""; }
-            var s = e.GetString()!.Trim();
+            string s;
+            // An escaped half of a surrogate pair ("\ud800") is valid JSON but no text.
+            try { s = e.GetString()!.Trim(); }
+            catch (InvalidOperationException) { Fail(p, "is not valid text"); return ""; }
+            if (s.Any(char.IsSurrogate) && !IsWellFormed(s)) { Fail(p, "is not valid text"); return ""; }
+            if (s.Any(c => char.IsControl(c) && c != '\n')) { Fail(p, "must not hold control characters"); return ""; }
+            if (s.Length > maxLength) { Fail(p, $"is {s.Length} characters long; the most is {maxLength}"); return ""; }
             if (required && s.Length == 0) Fail(p, "must not be empty");
             return s;
+        }
+
+        private static bool IsWellFormed(string s)
+        {
+            for (int i = 0; i < s.Length; i++)
+            {
+                if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+                if (char.IsSurrogate(s[i])) return false;
+            }
+            return true;
         }
 
         private T Enum<T>(JsonElement parent, string name, string path, T fallback, bool required = false) where T : struct, Enum
         {
             var p = Join(path, name);
             if (!Member(parent, name, p, required, out var e)) return fallback;
-            if (e.ValueKind == JsonValueKind.String && System.Enum.TryParse<T>(e.GetString(), ignoreCase: true, out var v) && System.Enum.IsDefined(v)
-                && !int.TryParse(e.GetString(), out _))
-                return v;
-            var names = string.Join(", ", System.Enum.GetNames<T>().Select(n => char.ToLowerInvariant(n[0]) + n[1..]));
-            Fail(p, $"must be one of {names}");
+            var names = System.Enum.GetNames<T>();
+            string? text = null;
+            if (e.ValueKind == JsonValueKind.String)
+                try { text = e.GetString(); } catch (InvalidOperationException) { }
+            // Only the names themselves: no numbers, no comma lists of flags.
+            var match = text == null ? null : names.FirstOrDefault(n => string.Equals(n, text, StringComparison.OrdinalIgnoreCase));
+            if (match != null) return System.Enum.Parse<T>(match);
+            Fail(p, $"must be one of {string.Join(", ", names.Select(n => char.ToLowerInvariant(n[0]) + n[1..]))}");
             return fallback;
         }
 
-        private Vector3 Vector(JsonElement parent, string name, string path)
+        private Vector3 Point(JsonElement parent, string name, string path)
         {
             var p = Join(path, name);
-            return Member(parent, name, p, required: true, out var e) ? Vector(e, p) : default;
+            return Member(parent, name, p, required: true, out var e) ? Point(e, p) : default;
         }
 
-        private Vector3 Vector(JsonElement e, string path)
+        /// <summary>A position in the level: inside the level's bounds.</summary>
+        private Vector3 Point(JsonElement e, string path)
         {
-            if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 3)
-            {
-                var v = new float[3];
-                int i = 0;
-                foreach (var c in e.EnumerateArray())
-                {
-                    if (c.ValueKind != JsonValueKind.Number || !c.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > 1e6) break;
-                    v[i++] = (float)d;
-                }
-                if (i == 3) return new Vector3(v[0], v[1], v[2]);
-            }
-            Fail(path, "must be a point [x, y, z] of three numbers");
+            if (!Triple(e, path, out var v)) return default;
+            if (InBounds(v)) return v;
+            Fail(path, $"must lie within {LevelLimits.MaxCoordinate} m of the origin across and {LevelLimits.MaxHeight} m up or down");
             return default;
         }
 
-        private List<T> List<T>(JsonElement parent, string name, string path, Func<JsonElement, string, T> item, bool required, int minCount = 0)
+        /// <summary>A box size: every side above 0 and at most <see cref="LevelLimits.MaxSize"/>.</summary>
+        private Vector3 Size(JsonElement parent, string name, string path)
+        {
+            var p = Join(path, name);
+            if (!Member(parent, name, p, required: true, out var e) || !Triple(e, p, out var v)) return Vector3.One;
+            if (v.X <= 0 || v.Y <= 0 || v.Z <= 0) { Fail(p, "every side must be greater than 0"); return Vector3.One; }
+            if (v.X > LevelLimits.MaxSize || v.Y > LevelLimits.MaxSize || v.Z > LevelLimits.MaxSize)
+            {
+                Fail(p, $"every side must be at most {LevelLimits.MaxSize}");
+                return Vector3.One;
+            }
+            return v;
+        }
+
+        private bool Triple(JsonElement e, string path, out Vector3 v)
+        {
+            v = default;
+            if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 3)
+            {
+                Span<float> c = stackalloc float[3];
+                int i = 0;
+                foreach (var x in e.EnumerateArray())
+                {
+                    if (x.ValueKind != JsonValueKind.Number || !x.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > 1e6) break;
+                    c[i++] = (float)d;
+                }
+                if (i == 3) { v = new Vector3(c[0], c[1], c[2]); return true; }
+            }
+            Fail(path, "must be a point [x, y, z] of three numbers");
+            return false;
+        }
+
+        private List<T> List<T>(JsonElement parent, string name, string path, Func<JsonElement, string, T> item, bool required, int maxCount, int minCount = 0)
         {
             var p = Join(path, name);
             var list = new List<T>();
             if (!Member(parent, name, p, required, out var e)) return list;
             if (e.ValueKind != JsonValueKind.Array) { Fail(p, "must be a list"); return list; }
+            int count = e.GetArrayLength();
+            // Too many entries: said once, and none of them is read (a huge list costs nothing to refuse).
+            if (count > maxCount) { Fail(p, $"has {count} entries; the most is {maxCount}"); return list; }
             int i = 0;
             foreach (var x in e.EnumerateArray()) list.Add(item(x, $"{p}[{i++}]"));
             if (list.Count < minCount) Fail(p, $"needs at least {minCount} {(minCount == 1 ? "entry" : "entries")}");
             return list;
         }
     }
+}
+
+/// <summary>The ranges a level file must keep to, so that no file can make the level slow to build or to run.</summary>
+public static class LevelLimits
+{
+    /// <summary>Metres from the origin, across (x and z).</summary>
+    public const float MaxCoordinate = 3000f;
+    /// <summary>Metres up or down (y), and the range of the ground height.</summary>
+    public const float MaxHeight = 500f;
+    /// <summary>Metres, any side of a block or a zone.</summary>
+    public const float MaxSize = 200f;
+    public const int MaxLevelNumber = LevelLibrary.MaxLevels;
+    public const int MaxTitleLength = 60, MaxTextLength = 300;
+    public const int MaxCoinAmount = 100_000;
+    public const int MaxRoads = 20, MaxRoadPoints = 200;
+    /// <summary>Metres, all roads together (scenery placed along them is checked against every road sample).</summary>
+    public const float MaxTotalRoadLength = 8000f;
+    public const int MaxRamps = 50, MaxBlocks = 100, MaxCheckpoints = 20, MaxExplosives = 200, MaxHealthPacks = 50, MaxZones = 100;
+    public const int MaxCoinRows = 50, MaxCoinsPerRow = 200, MaxCoins = 2000;
+    public const int MaxRoutePoints = 500;
+    public const float MaxRouteLength = 10000f;
 }
