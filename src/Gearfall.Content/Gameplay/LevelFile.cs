@@ -312,7 +312,11 @@ public static class LevelFile
         {
             value = default;
             if (parent.ValueKind != JsonValueKind.Object) return false;
-            if (parent.TryGetProperty(name, out value) && value.ValueKind != JsonValueKind.Null) return true;
+            bool found;
+            // Looking a name up unescapes the names passed on the way; an unreadable one has been reported already.
+            try { found = parent.TryGetProperty(name, out value); }
+            catch (InvalidOperationException) { return false; }
+            if (found && value.ValueKind != JsonValueKind.Null) return true;
             if (required) Fail(path, "missing");
             return false;
         }

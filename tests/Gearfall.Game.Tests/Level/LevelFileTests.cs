@@ -1,5 +1,8 @@
+using System.Text;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Gearfall.Content.Gameplay;
+using Gearfall.Engine;
 
 namespace Gearfall.Game.Tests.Level;
 
@@ -117,5 +120,171 @@ public class LevelFileTests
     {
         var result = LevelFile.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-gearfall", "level7.json"), 7);
         Assert.Equal("level7.json: file not found", result.Message);
+    }
+
+    private static LevelLoadResult Patched(string patch)
+    {
+        var root = JsonNode.Parse(Minimal)!.AsObject();
+        foreach (var (key, value) in JsonNode.Parse(patch)!.AsObject().ToList())
+            root[key] = value?.DeepClone();
+        return LevelFile.Parse(root.ToJsonString(), "level2.json", 2);
+    }
+
+    private static string Many(string item, int n) => "[" + string.Join(",", Enumerable.Repeat(item, n)) + "]";
+
+    public static TheoryData<string, string, string> OutOfRange() => new()
+    {
+        { """{"coinRows": [{"start": [0, 1, 0], "end": [0, 1, 5], "count": 201}]}""", "coinRows[0].count", "at most 200" },
+        { """{"coinRows": [{"start": [0, 1, 0], "end": [0, 1, 5], "count": 2147483647}]}""", "coinRows[0].count", "at most 200" },
+        { """{"coinRows": [{"start": [0, 1, 0], "end": [0, 1, 5], "count": 1e300}]}""", "coinRows[0].count", "at most 200" },
+        { $$"""{"coinRows": {{Many("""{"start": [0, 1, 0], "end": [0, 1, 5], "count": 200, "gap": 0.5}""", 11)}}}""", "coinRows", "2200 coins together; the most is 2000" },
+        { """{"coinRows": [{"start": [0, 1, 2900], "end": [0, 1, 2950], "count": 100, "gap": 10}]}""", "coinRows[0].count", "past 3000 m" },
+        { """{"roads": [{"width": 12, "points": [[0, 0, 0], [0, 0, 5000]]}]}""", "roads[0].points[1]", "within 3000 m" },
+        { """{"roads": [{"width": 12, "points": [[0, 0, 0], [0, 0, 1e30]]}]}""", "roads[0].points[1]", "[x, y, z]" },
+        { """{"roads": [{"width": 1000, "points": [[0, 0, 0], [0, 0, 50]]}]}""", "roads[0].width", "at most 40" },
+        { """{"roads": [{"width": 12, "points": [[-2900, 0, 0], [2900, 0, 0], [-2900, 0, 20], [2900, 0, 20]]}]}""", "roads", "the most is 8000 m" },
+        { $$"""{"roads": [{"width": 12, "points": {{Many("[0, 0, 0]", 201)}}}]}""", "roads[0].points", "has 201 entries; the most is 200" },
+        { """{"blocks": [{"position": [0, 0, 0], "size": [100000, 1, 1]}]}""", "blocks[0].size", "at most 200" },
+        { """{"ramps": [{"position": [0, 0, 0], "length": 5000, "width": 4, "height": 1}]}""", "ramps[0].length", "at most 100" },
+        { """{"ramps": [{"position": [0, 0, 0], "yaw": 720, "length": 5, "width": 4, "height": 1}]}""", "ramps[0].yaw", "at most 360" },
+        { $$"""{"explosives": {{Many("[0, 0, 10]", 201)}}}""", "explosives", "the most is 200" },
+        { $$"""{"zones": {{Many("""{"type": "gate", "position": [0, 0, 0], "size": [1, 1, 1]}""", 101)}}}""", "zones", "the most is 100" },
+        { $$"""{"route": {{Many("""{"at": [0, 0, 0]}""", 501)}}}""", "route", "the most is 500" },
+        { """{"route": [{"at": [-2900, 0, 0]}, {"at": [2900, 0, 0]}, {"at": [-2900, 0, 1]}]}""", "route", "the most is 10000 m" },
+        { """{"timeLimit": 1e5}""", "timeLimit", "at most 3600" },
+        { """{"rewardFactor": 11}""", "rewardFactor", "at most 10" },
+        { """{"groundHeight": -900}""", "groundHeight", "at least -500" },
+        { """{"level": 31}""", "level", "at most 30" },
+        { $$"""{"title": "{{new string('x', 61)}}"}""", "title", "the most is 60" },
+        { """{"brief": "a\u0000b"}""", "brief", "control characters" },
+        { """{"theme": "1"}""", "theme", "must be one of" },
+        { """{"theme": "meadow, canyon"}""", "theme", "must be one of" },
+    };
+
+    // Each case breaks one limit; the value is refused with a message naming the field.
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void A_value_outside_its_documented_range_is_refused(string patch, string field, string problem)
+    {
+        var result = Patched(patch);
+        Assert.False(result.Ok);
+        var error = Assert.Single(result.Errors, e => e.Field == field);
+        Assert.Contains(problem, error.Problem);
+    }
+
+    [Theory]
+    [InlineData("""  "title": "A",  """, "level2.json: title: appears twice")]
+    [InlineData("""  "\ud800": 1,  """, "level2.json: holds a field name that is not valid text")]
+    public void A_repeated_or_unreadable_field_name_is_named(string extra, string message)
+    {
+        var text = "{" + extra + Minimal.Trim()[1..];
+        var result = LevelFile.Parse(text, "level2.json", 2);
+        Assert.False(result.Ok);
+        Assert.Contains(result.Errors, e => e.ToString() == message);
+    }
+
+    public static TheoryData<string, byte[], string> BadBytes() => new()
+    {
+        { "invalid UTF-8", Encoding.UTF8.GetBytes(Minimal.Replace("\"T\"", "\"T#\"")).Select(b => b == (byte)'#' ? (byte)0xFF : b).ToArray(), "title: is not valid text" },
+        { "an escaped lone surrogate", Encoding.UTF8.GetBytes(Minimal.Replace("\"T\"", "\"\\ud800 lone\"")), "title: is not valid text" },
+        { "nested 10000 deep", Encoding.UTF8.GetBytes(new string('[', 10000) + new string(']', 10000)), "not valid JSON" },
+        { "nested 20 deep in a field", Encoding.UTF8.GetBytes(Minimal.Replace("\"title\": \"T\"", "\"title\": " + new string('[', 20) + new string(']', 20))), "not valid JSON" },
+        { "empty", [], "not valid JSON" },
+        { "only a byte-order mark", [0xEF, 0xBB, 0xBF], "not valid JSON" },
+        { "a number too big for any type", Encoding.UTF8.GetBytes(Minimal.Replace("\"timeLimit\": 60", "\"timeLimit\": 1" + new string('0', 400))), "timeLimit: must be a number" },
+        { "too large", new byte[LevelFile.MaxFileBytes + 1], "at most 1048576 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBytes))]
+    public void Bytes_that_are_no_level_are_refused_with_a_message(string what, byte[] bytes, string problem)
+    {
+        var result = LevelFile.Parse(bytes, "level2.json", 2);
+        Assert.False(result.Ok, what);
+        Assert.StartsWith("level2.json: ", result.Message);
+        Assert.Contains(problem, result.Message);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_allowed()
+    {
+        var bytes = new byte[] { 0xEF, 0xBB, 0xBF }.Concat(Encoding.UTF8.GetBytes(Minimal)).ToArray();
+        Assert.True(LevelFile.Parse(bytes, "level2.json", 2).Ok);
+    }
+
+    // ------------------------------------------------------------ the format's document
+
+    private static string Doc => File.ReadAllText(Path.Combine(RepoPaths.Root, "docs", "levels.md"));
+
+    [Fact]
+    public void The_level_document_lists_exactly_the_fields_the_reader_takes()
+    {
+        // Field rows of the document's tables: "| `roads[].width` | …".
+        var documented = Regex.Matches(Doc, @"^\|\s*`([A-Za-z\[\]\.]+)`\s*\|", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToHashSet();
+        var read = LevelFile.Fields.ToHashSet();
+        Assert.Empty(read.Except(documented));       // a field the reader takes but the document does not describe
+        Assert.Empty(documented.Except(read));       // a documented field the reader would refuse
+    }
+
+    [Fact]
+    public void The_example_in_the_level_document_is_a_valid_level()
+    {
+        var example = Regex.Match(Doc, "```json\n(.*?)```", RegexOptions.Singleline).Groups[1].Value;
+        var result = LevelFile.Parse(example, "level4.json", 4);
+        Assert.True(result.Ok, result.Message);
+    }
+
+    // ------------------------------------------------------------ fuzzing
+
+    /// <summary>
+    /// Mutated copies of the shipped files (fixed seed): each either loads or is refused with messages that
+    /// name the file, and every one that loads can be built.
+    /// </summary>
+    [Fact]
+    public void Mutated_level_files_load_or_are_refused_and_never_crash_the_reader()
+    {
+        string[] tokens = ["\"\\ud800\"", "1e400", "-1", "2147483648", "99999999", "null", "true", "[", "]", "{", "}", ",", ":", "\"",
+            "\"\\u0000\"", "0.0000001", "-0", "[[[[[[[[[[[[[[[[[[[[", "\"x\": 1,", "NaN", "\u00e9", "\\"];
+        var sources = Directory.GetFiles(RepoPaths.Levels, "level*.json").Order(StringComparer.Ordinal).Select(File.ReadAllBytes).ToArray();
+        var random = new Random(20261224);
+        var world = new World { RethrowExceptions = true };
+        var coin = LevelBuilder.CoinTemplate(world);
+        int loaded = 0, refused = 0;
+        for (int n = 0; n < 400; n++)
+        {
+            var bytes = sources[n % sources.Length].ToList();
+            int edits = 1 + random.Next(3);
+            for (int k = 0; k < edits && bytes.Count > 0; k++)
+            {
+                int at = random.Next(bytes.Count);
+                switch (random.Next(6))
+                {
+                    case 0: bytes[at] = (byte)random.Next(256); break;
+                    case 1: bytes.RemoveRange(at, Math.Min(bytes.Count - at, 1 + random.Next(40))); break;
+                    case 2: bytes.InsertRange(at, Encoding.UTF8.GetBytes(tokens[random.Next(tokens.Length)])); break;
+                    case 3: bytes.InsertRange(at, bytes.GetRange(at, Math.Min(bytes.Count - at, 1 + random.Next(60)))); break;
+                    case 4: bytes.RemoveRange(at, bytes.Count - at); break;
+                    default:
+                        // A digit changed: values move in and out of their ranges.
+                        int d = bytes.FindIndex(at, b => b is >= (byte)'0' and <= (byte)'9');
+                        if (d >= 0) bytes[d] = (byte)('0' + random.Next(10));
+                        break;
+                }
+            }
+            var result = LevelFile.Parse(bytes.ToArray(), "level9.json", 0);
+            if (result.Ok)
+            {
+                loaded++;
+                LevelBuilder.Build(world, result.Level!, new(), coin);
+            }
+            else
+            {
+                refused++;
+                Assert.NotEmpty(result.Errors);
+                Assert.All(result.Errors, e => Assert.StartsWith("level9.json: ", e.ToString()));
+            }
+        }
+        // The mutations must reach both outcomes, or the test proves little.
+        Assert.True(loaded > 20 && refused > 100, $"{loaded} loaded, {refused} refused");
     }
 }
