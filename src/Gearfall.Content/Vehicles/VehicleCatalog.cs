@@ -9,16 +9,18 @@ namespace Gearfall.Content.Vehicles;
 
 public enum VehicleKind { Car, Truck }
 
-/// <summary>One vehicle of the catalog: its name, kind, showroom bars (0 to 1) and what it is built from.</summary>
+/// <summary>One vehicle of the catalog: its name, kind, showroom bars (0 to 1), price and what it is built from.</summary>
 public sealed class VehicleInfo
 {
     public required string name;
     public required VehicleKind kind;
     /// <summary>Showroom bars, each 0 to 1.</summary>
-    public required float speed, handling, acceleration, brake;
+    public float speed, handling, acceleration, brake;
+    /// <summary>Coins to buy it; vehicle 0 is always owned.</summary>
+    public int price;
     public required Color paint;
     internal Func<VehicleModel> model = null!;
-    internal Func<CarSettings> settings = null!;
+    internal CarSettings tuning = new();
 
     private VehicleModel? _model;
     private Mesh? _wreck;
@@ -26,7 +28,7 @@ public sealed class VehicleInfo
     internal Mesh Wreck => _wreck ??= VehicleModels.Wreck(Model.Body, Model.Height, name.Length * 7);
 
     /// <summary>A fresh copy of the vehicle's tuning.</summary>
-    public CarSettings CreateSettings() => settings();
+    public CarSettings CreateSettings() => tuning.Copy();
 }
 
 /// <summary>
@@ -44,94 +46,80 @@ public sealed class VehicleParts : Component
     public CarController car = null!;
 }
 
-/// <summary>The vehicles a player can drive: four cars and two trucks.</summary>
+/// <summary>
+/// The vehicles a player can drive: four cars and two trucks. Names, kinds and models are code; showroom
+/// bars, price and tuning come from assets/vehicles/vehicles.json (docs/vehicles.md).
+/// </summary>
 public static class VehicleCatalog
 {
     private static readonly Color BodyWhite = Color.White;
 
-    public static IReadOnlyList<VehicleInfo> Vehicles { get; } =
+    // APPEND ONLY. A vehicle's index is its identity: the save marks a bought vehicle as "Cars" + index and the
+    // chosen one travels between scenes as GameManagerScript.CurrentCar_active. Reordering or removing an entry
+    // would hand players a different vehicle than the one they paid for. Add new vehicles at the end.
+    private static readonly (string Name, VehicleKind Kind, Color Paint, Func<VehicleModel> Model)[] Models =
     [
-        new VehicleInfo
-        {
-            name = "Hatch", kind = VehicleKind.Car, speed = 0.62f, handling = 0.85f, acceleration = 0.7f, brake = 0.75f,
-            paint = new Color(0.86f, 0.18f, 0.14f),
-            model = () => Car(new CarShape(3.9f, 1.76f, 0.28f, 0.92f, 0.78f, 0.18f,
-                -1.85f, 0.55f, -1.72f, -0.15f, 1.48f, 0.12f,
-                0.33f, 2.5f, new Color(0.86f, 0.18f, 0.14f), new Color(0.95f, 0.95f, 0.92f), Stripe: true)),
-            settings = () => new CarSettings
-            {
-                name = "Hatch", mass = 1050f, maxEngineTorque = 300f, topSpeed = 165f, drivetrain = Drivetrain.FrontWheelDrive,
-                centerOfMass = new Vector3(0f, 0.4f, 0.15f), wheelRadius = 0.33f, spring = 30000f, damper = 3000f,
-                maxSteerAngle = 36f, sidewaysGrip = 1.25f, brakeTorque = 1050f,
-            },
-        },
-        new VehicleInfo
-        {
-            name = "Sedan", kind = VehicleKind.Car, speed = 0.7f, handling = 0.7f, acceleration = 0.66f, brake = 0.7f,
-            paint = new Color(0.16f, 0.36f, 0.78f),
-            model = () => Car(new CarShape(4.6f, 1.84f, 0.28f, 0.9f, 0.8f, 0.22f,
-                -1.25f, 0.75f, -1.0f, 0.05f, 1.44f, 0.13f,
-                0.34f, 2.8f, new Color(0.16f, 0.36f, 0.78f), new Color(0.85f, 0.85f, 0.9f))),
-            settings = () => new CarSettings { name = "Sedan", mass = 1250f, maxEngineTorque = 400f, topSpeed = 185f },
-        },
-        new VehicleInfo
-        {
-            name = "Racer", kind = VehicleKind.Car, speed = 0.95f, handling = 0.9f, acceleration = 0.92f, brake = 0.9f,
-            paint = new Color(0.98f, 0.76f, 0.08f),
-            model = () => Car(new CarShape(4.4f, 1.95f, 0.2f, 0.78f, 0.62f, 0.35f,
-                -1.2f, 0.55f, -0.9f, -0.15f, 1.16f, 0.2f,
-                0.35f, 2.7f, new Color(0.98f, 0.76f, 0.08f), new Color(0.1f, 0.1f, 0.12f), Spoiler: true, Stripe: true)),
-            settings = () => new CarSettings
-            {
-                name = "Racer", mass = 1150f, maxEngineTorque = 420f, topSpeed = 225f, centerOfMass = new Vector3(0f, 0.34f, 0f),
-                wheelRadius = 0.35f, spring = 38000f, damper = 3800f, antiRoll = 12000f, sidewaysGrip = 1.35f, forwardGrip = 1.45f,
-                brakeTorque = 1250f, downforce = 2.4f, highSpeedSteerAngle = 8f, maxRPM = 7600f, shiftUpRPM = 7200f, peakTorqueRPM = 5200f,
-                suspensionTravel = 0.18f,
-            },
-        },
-        new VehicleInfo
-        {
-            name = "Ranger", kind = VehicleKind.Car, speed = 0.55f, handling = 0.6f, acceleration = 0.6f, brake = 0.6f,
-            paint = new Color(0.2f, 0.55f, 0.3f),
-            model = () => Car(new CarShape(4.5f, 1.95f, 0.45f, 1.18f, 1.08f, 0.15f,
-                -2.1f, 0.6f, -2.0f, -0.05f, 1.95f, 0.1f,
-                0.42f, 2.75f, new Color(0.2f, 0.55f, 0.3f), new Color(0.15f, 0.15f, 0.15f), RoofRack: true, BullBar: true)),
-            settings = () => new CarSettings
-            {
-                name = "Ranger", mass = 1750f, maxEngineTorque = 520f, topSpeed = 165f, drivetrain = Drivetrain.AllWheelDrive,
-                centerOfMass = new Vector3(0f, 0.62f, 0.05f), wheelRadius = 0.42f, suspensionTravel = 0.3f,
-                spring = 38000f, damper = 4400f, antiRoll = 16000f, brakeTorque = 1650f,
-            },
-        },
-        new VehicleInfo
-        {
-            name = "Hauler", kind = VehicleKind.Truck, speed = 0.38f, handling = 0.35f, acceleration = 0.3f, brake = 0.45f,
-            paint = new Color(0.92f, 0.45f, 0.1f),
-            model = () => Truck(new TruckShape(7.2f, 2.3f, 2.6f, false, 2.55f, 2.3f,
-                0.52f, 4.1f, new Color(0.92f, 0.45f, 0.1f), new Color(0.9f, 0.9f, 0.86f), new Color(0.15f, 0.35f, 0.6f))),
-            settings = TruckSettings("Hauler", 115f),
-        },
-        new VehicleInfo
-        {
-            name = "Mover", kind = VehicleKind.Truck, speed = 0.34f, handling = 0.4f, acceleration = 0.28f, brake = 0.42f,
-            paint = new Color(0.2f, 0.3f, 0.55f),
-            model = () => Truck(new TruckShape(6.6f, 2.3f, 1.75f, true, 2.75f, 2.6f,
-                0.5f, 3.7f, new Color(0.22f, 0.32f, 0.62f), new Color(0.72f, 0.74f, 0.76f), new Color(0.85f, 0.2f, 0.15f))),
-            settings = TruckSettings("Mover", 105f),
-        },
+        ("Hatch", VehicleKind.Car, new Color(0.86f, 0.18f, 0.14f), () => Car(new CarShape(3.9f, 1.76f, 0.28f, 0.92f, 0.78f, 0.18f,
+            -1.85f, 0.55f, -1.72f, -0.15f, 1.48f, 0.12f,
+            0.33f, 2.5f, new Color(0.86f, 0.18f, 0.14f), new Color(0.95f, 0.95f, 0.92f), Stripe: true))),
+        ("Sedan", VehicleKind.Car, new Color(0.16f, 0.36f, 0.78f), () => Car(new CarShape(4.6f, 1.84f, 0.28f, 0.9f, 0.8f, 0.22f,
+            -1.25f, 0.75f, -1.0f, 0.05f, 1.44f, 0.13f,
+            0.34f, 2.8f, new Color(0.16f, 0.36f, 0.78f), new Color(0.85f, 0.85f, 0.9f)))),
+        ("Racer", VehicleKind.Car, new Color(0.98f, 0.76f, 0.08f), () => Car(new CarShape(4.4f, 1.95f, 0.2f, 0.78f, 0.62f, 0.35f,
+            -1.2f, 0.55f, -0.9f, -0.15f, 1.16f, 0.2f,
+            0.35f, 2.7f, new Color(0.98f, 0.76f, 0.08f), new Color(0.1f, 0.1f, 0.12f), Spoiler: true, Stripe: true))),
+        ("Ranger", VehicleKind.Car, new Color(0.2f, 0.55f, 0.3f), () => Car(new CarShape(4.5f, 1.95f, 0.45f, 1.18f, 1.08f, 0.15f,
+            -2.1f, 0.6f, -2.0f, -0.05f, 1.95f, 0.1f,
+            0.42f, 2.75f, new Color(0.2f, 0.55f, 0.3f), new Color(0.15f, 0.15f, 0.15f), RoofRack: true, BullBar: true))),
+        ("Hauler", VehicleKind.Truck, new Color(0.92f, 0.45f, 0.1f), () => Truck(new TruckShape(7.2f, 2.3f, 2.6f, false, 2.55f, 2.3f,
+            0.52f, 4.1f, new Color(0.92f, 0.45f, 0.1f), new Color(0.9f, 0.9f, 0.86f), new Color(0.15f, 0.35f, 0.6f)))),
+        ("Mover", VehicleKind.Truck, new Color(0.2f, 0.3f, 0.55f), () => Truck(new TruckShape(6.6f, 2.3f, 1.75f, true, 2.75f, 2.6f,
+            0.5f, 3.7f, new Color(0.22f, 0.32f, 0.62f), new Color(0.72f, 0.74f, 0.76f), new Color(0.85f, 0.2f, 0.15f)))),
     ];
 
-    private static Func<CarSettings> TruckSettings(string name, float top) => () => new CarSettings
+    /// <summary>The vehicle names in index order, as the code declares them.</summary>
+    public static IReadOnlyList<string> Names { get; } = Models.Select(m => m.Name).ToArray();
+
+    private static readonly Lazy<(IReadOnlyList<VehicleInfo> Vehicles, VehicleFileResult Data)> Loaded = new(Load);
+
+    public static IReadOnlyList<VehicleInfo> Vehicles => Loaded.Value.Vehicles;
+
+    /// <summary>What was wrong with the vehicle file; those vehicles run on the default tuning.</summary>
+    public static IReadOnlyList<Gameplay.LevelFileError> Problems => Loaded.Value.Data.Errors;
+
+    public static string DataPath => Path.Combine(Engine.Audio.AudioClip.AssetsRoot, "vehicles", VehicleFile.FileName);
+
+    private static (IReadOnlyList<VehicleInfo>, VehicleFileResult) Load()
     {
-        name = name, mass = 4200f, maxEngineTorque = 1000f, topSpeed = top, idleRPM = 700f, peakTorqueRPM = 1800f, maxRPM = 3200f,
-        shiftUpRPM = 2900f, shiftDownRPM = 1300f, gearRatios = [4.2f, 2.6f, 1.7f, 1.25f, 1.0f], finalDrive = 3.9f, shiftTime = 0.35f,
-        centerOfMass = new Vector3(0f, 0.95f, 0.3f),
-        wheelRadius = 0.52f, suspensionTravel = 0.26f, spring = 95000f, damper = 11000f, antiRoll = 45000f,
-        brakeTorque = 4800f, handbrakeTorque = 7000f, maxSteerAngle = 30f, highSpeedSteerAngle = 8f, steerReductionSpeed = 100f,
-        steerSpeed = 3f, sidewaysGrip = 1.05f, forwardGrip = 1.05f, airDrag = 1.2f, downforce = 1f, handbrakeRearGrip = 0.5f,
-    };
+        var data = VehicleFile.Load(DataPath, Names);
+        var list = new List<VehicleInfo>();
+        foreach (var m in Models)
+        {
+            // A vehicle without a usable entry is still there, on neutral values, so no saved index dangles.
+            data.Entries.TryGetValue(m.Name, out var e);
+            var tuning = e?.Tuning.Copy() ?? new CarSettings();
+            tuning.name = m.Name;
+            list.Add(new VehicleInfo
+            {
+                name = m.Name, kind = m.Kind, paint = m.Paint, model = m.Model, tuning = tuning,
+                speed = e?.Speed ?? 0.5f, handling = e?.Handling ?? 0.5f, acceleration = e?.Acceleration ?? 0.5f, brake = e?.Brake ?? 0.5f,
+                price = e?.Price ?? 0,
+            });
+        }
+        return (list, data);
+    }
 
     public static int Count => Vehicles.Count;
+
+    /// <summary>Says once per world what was wrong with the vehicle file.</summary>
+    private static void ReportProblems(World world)
+    {
+        if (Problems.Count == 0 || world.TryGetService<ProblemsReported>() != null) return;
+        world.SetService(new ProblemsReported());
+        foreach (var p in Problems) world.Log.Error($"Vehicle data: {p}; the vehicle keeps the default tuning.");
+    }
+
+    private sealed class ProblemsReported;
 
     public static int IndexOf(string name)
     {
@@ -151,6 +139,7 @@ public static class VehicleCatalog
         where TCar : CarController, new()
         where TWheel : CarWheel, new()
     {
+        ReportProblems(world);
         if (index < 0 || index >= Vehicles.Count)
         {
             world.Log.Error($"No vehicle at catalog index {index}; building vehicle 0 instead.");
