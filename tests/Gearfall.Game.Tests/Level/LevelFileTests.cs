@@ -249,6 +249,7 @@ public class LevelFileTests
         var random = new Random(20261224);
         var world = new World { RethrowExceptions = true };
         var coin = LevelBuilder.CoinTemplate(world);
+        var run = new LevelBuilder.Run(new GameManagerScript(), new UIController(), world.CreateObject("Sun").AddComponent(new Engine.Rendering.Light()));
         int loaded = 0, refused = 0;
         for (int n = 0; n < 400; n++)
         {
@@ -275,7 +276,7 @@ public class LevelFileTests
             if (result.Ok)
             {
                 loaded++;
-                LevelBuilder.Build(world, result.Level!, new(), coin);
+                LevelBuilder.Build(world, result.Level!, run, coin);
             }
             else
             {

@@ -236,8 +236,8 @@ public class AudioManagerTests
     public void The_menu_music_plays_on_quietly_through_a_level_started_from_the_title_screen()
     {
         GameplayWorld.ResetCarriedState();
-        Gearfall.Content.Gameplay.LevelLibrary.Directory = RepoPaths.Levels;
         var w = new World { RethrowExceptions = true };
+        Gearfall.Content.Gameplay.LevelLibrary.Of(w).Directory = RepoPaths.Levels;
         Gearfall.Content.BuildList.Register(w.Scenes);
         w.Scenes.LoadNow(0);
         Run(w, 60);     // a second of the menu: the fade-in towards the menu volume is under way
