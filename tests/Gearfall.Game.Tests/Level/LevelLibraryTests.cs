@@ -145,6 +145,46 @@ public class LevelLibraryTests
         Assert.Contains("Level 1 does not exist", g.World.FindObjectOfType<LevelProblem>()!.messageText!.text);
     }
 
+    public static TheoryData<string, byte[], string> BrokenFiles()
+    {
+        var shipped = File.ReadAllText(Path.Combine(RepoPaths.Levels, "level2.json"));
+        byte[] Utf8(string s) => System.Text.Encoding.UTF8.GetBytes(s);
+        return new()
+        {
+            { "invalid UTF-8", Utf8(shipped.Replace("Canyon Jumps", "Canyon #")).Select(b => b == (byte)'#' ? (byte)0xC3 : b).ToArray(), "title" },
+            { "an escaped lone surrogate", Utf8(shipped.Replace("Canyon Jumps", "\\ud800")), "title: is not valid text" },
+            { "deep nesting", Utf8(new string('[', 5000) + new string(']', 5000)), "not valid JSON" },
+            { "a huge number", Utf8(shipped.Replace("\"timeLimit\": 120", "\"timeLimit\": 1e999")), "timeLimit: must be a number" },
+            { "a row of 10,000 coins", Utf8(shipped.Replace("\"count\": 8", "\"count\": 10000")), "coinRows[0].count: must be at most 200" },
+            { "a count of 2^31 - 1", Utf8(shipped.Replace("\"count\": 8", "\"count\": 2147483647")), "coinRows[0].count" },
+            { "a road a million metres long", Utf8(shipped.Replace("[40, 0, 580]", "[40, 0, 1000000]")), "must lie within 3000 m" },
+            { "random bytes", Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919 % 251)).ToArray(), "not valid JSON" },
+        };
+    }
+
+    // One bad level file costs only its own level: the others build and play, and it says what is wrong.
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_broken_level_file_affects_only_its_own_level(string what, byte[] content, string problem)
+    {
+        using var folder = new LevelFolder();
+        File.WriteAllBytes(folder.File("level2.json"), content);
+        var g = GameplayWorld.Start(2, levelsDir: folder.Path);
+        g.World.RethrowExceptions = false;
+        g.Run(3);
+        var levels = g.World.FindObjectOfType<LevelManager>()!.Levels;
+        Assert.Equal(3, levels.Length);
+        Assert.NotNull(levels[1].GetComponent<BrokenLevel>());
+        Assert.Contains(problem, g.World.FindObjectOfType<LevelProblem>()!.messageText!.text);
+        Assert.StartsWith("Level 2 could not be loaded: level2.json: ", levels[1].GetComponent<BrokenLevel>()!.message);
+        Assert.All(new[] { levels[0], levels[2] }, l => Assert.NotNull(l.GetComponent<LevelSettings>()));
+
+        var other = GameplayWorld.Start(3, levelsDir: folder.Path);
+        other.Run(3);
+        Assert.Null(other.World.Find("Canvas/LevelProblemPanel"));
+        Assert.True(other.World.FindObjectOfType<LevelManager>()!.Levels[2].activeSelf, what);
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(12)]
