@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Gearfall.Content;
 using Gearfall.Content.Gameplay;
 using Gearfall.Engine;
+using Gearfall.Engine.Scripting;
 using Gearfall.Game;
 
 namespace Gearfall.Bench;

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Gearfall.Content;
 using Gearfall.Content.Gameplay;
 using Gearfall.Engine;
+using Gearfall.Engine.Scripting;
 using Gearfall.Engine.UI;
 
 namespace Gearfall.Game.Tests.Level;
