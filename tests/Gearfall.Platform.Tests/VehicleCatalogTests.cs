@@ -196,6 +196,24 @@ public class VehicleCatalogTests
     }
 
     [Fact]
+    public void A_vehicle_with_a_broken_entry_stays_in_the_catalog_on_default_tuning()
+    {
+        var broken = Patched(1, "tuning", """{"mass": -1}""");
+        var catalog = VehicleCatalog.Compose(broken);
+        Assert.Equal(VehicleCatalog.Names, catalog.Select(v => v.name));
+        var sedan = catalog[1].CreateSettings();
+        Assert.Equal(new CarSettings().mass, sedan.mass);
+        Assert.Equal("Sedan", sedan.name);
+        Assert.Equal((0.5f, 0), (catalog[1].speed, catalog[1].price));
+        // The others keep what the file says.
+        Assert.Equal(VehicleCatalog.Vehicles[2].CreateSettings().topSpeed, catalog[2].CreateSettings().topSpeed);
+        Assert.Equal(VehicleCatalog.Vehicles[2].price, catalog[2].price);
+
+        var none = VehicleCatalog.Compose(VehicleFile.Load(Path.Combine(Path.GetTempPath(), "gearfall-no-such", "vehicles.json"), VehicleCatalog.Names));
+        Assert.Equal(VehicleCatalog.Count, none.Count);
+    }
+
+    [Fact]
     public void A_missing_vehicle_file_is_named()
     {
         var result = VehicleFile.Load(Path.Combine(Path.GetTempPath(), "gearfall-no-such", "vehicles.json"), VehicleCatalog.Names);

@@ -92,6 +92,12 @@ public static class VehicleCatalog
     private static (IReadOnlyList<VehicleInfo>, VehicleFileResult) Load()
     {
         var data = VehicleFile.Load(DataPath, Names);
+        return (Compose(data), data);
+    }
+
+    /// <summary>The catalog from what the file gave: every vehicle of the list, whatever the file holds.</summary>
+    internal static IReadOnlyList<VehicleInfo> Compose(VehicleFileResult data)
+    {
         var list = new List<VehicleInfo>();
         foreach (var m in Models)
         {
@@ -106,7 +112,7 @@ public static class VehicleCatalog
                 price = e?.Price ?? 0,
             });
         }
-        return (list, data);
+        return list;
     }
 
     public static int Count => Vehicles.Count;
