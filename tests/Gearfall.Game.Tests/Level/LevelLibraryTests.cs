@@ -188,6 +188,8 @@ public class LevelLibraryTests
 
     [Theory]
     [InlineData(3)]
+    [InlineData(4)]     // the longest list
+    [InlineData(5)]     // the first grid
     [InlineData(12)]
     [InlineData(30)]
     public void The_level_buttons_fit_the_title_screen_without_overlapping(int count)
@@ -203,8 +205,10 @@ public class LevelLibraryTests
         var screenRect = new ScreenRect(0, 0, world.Screen.Width, world.Screen.Height);
         for (int i = 0; i < rects.Count; i++)
         {
+            Assert.False(rects[i].IsEmpty, $"button {i + 1} is not laid out");
             Assert.Equal(rects[i], rects[i].Intersect(screenRect));
             for (int j = i + 1; j < rects.Count; j++) Assert.True(Area(rects[i].Intersect(rects[j])) == 0, $"buttons {i + 1} and {j + 1} overlap");
+            foreach (var o in others) Assert.False(o.IsEmpty);
             foreach (var o in others) Assert.True(Area(rects[i].Intersect(o)) == 0, $"button {i + 1} overlaps a bottom button");
         }
         // Locked buttons still say which level they are.
