@@ -31,6 +31,8 @@ public static class DevGround
 
     public static void Build(World world)
     {
+        // Started on its own (--scene DevGround) the ground brings the global objects too: Escape, K, sounds.
+        GlobalObjects.Build(world);
         var sun = world.CreateObject("Sun");
         sun.transform.rotation = MathUtil.FromEuler(52f, -35f, 0f);
         sun.AddComponent(new Light { kind = LightKind.Directional, color = new Color(1f, 0.97f, 0.9f), intensity = 1.05f });

@@ -1,18 +1,20 @@
 using Gearfall.Engine;
+using Gearfall.Content.Shell;
 using Gearfall.Engine.Audio;
 using Gearfall.Game;
 
 namespace Gearfall.Content;
 
 /// <summary>
-/// The objects that live for the whole run: the sound player, the screenshot key and the environment
-/// object. Every scene that can be the first one loaded brings them; copies made by later loads remove
-/// themselves, so the first set stays.
+/// The objects that live for the whole run: the sound player, analytics, the screenshot key, the rate-us and
+/// exit prompts and the environment object, and the world's outward links. Every scene that can be the first
+/// one loaded brings them; copies made by later loads remove themselves, so the first set stays.
 /// </summary>
 public static class GlobalObjects
 {
     public static void Build(World world)
     {
+        LinksFile.Install(world);
         var audio = world.CreateObject("AudioManager");
         var m = new AudioManager
         {
@@ -32,7 +34,10 @@ public static class GlobalObjects
         };
         audio.AddComponent(m);
 
+        world.CreateObject("FbAnalytics").AddComponent<FbAnalytics>();
         world.CreateObject("CaptureScreen").AddComponent<CaptureScreen>();
+        RateUsPrompt.Build(world);
+        ExitPrompt.Build(world);
         world.CreateObject("Env").AddComponent<Env>();
     }
 

@@ -45,7 +45,8 @@ public static class GameplayScene
         // The behaviours that the builders bind to and fill are made first; each joins its object further down,
         // after the level content: the level run looks for the checkpoint it restarts at when its object becomes active.
         var gm = new GameManagerScript { allowTimer = true, Ltype = GameManagerScript.LevelType.Transport };
-        var ui = new UIController { gm = gm, promoLink1 = GameplayUi.PromoLink1, promoLink2 = GameplayUi.PromoLink2 };
+        var links = GameLinks.Of(world);
+        var ui = new UIController { gm = gm, promoLink1 = links.PromotedApp1, promoLink2 = links.PromotedApp2 };
         var run = new LevelBuilder.Run(gm, ui, sun);
 
         var coin = LevelBuilder.CoinTemplate(world);

@@ -16,9 +16,6 @@ namespace Gearfall.Content.Gameplay;
 /// </summary>
 internal sealed class GameplayUi
 {
-    public const string PromoLink1 = "https://gearfall.example.com/games/offroad";
-    public const string PromoLink2 = "https://gearfall.example.com/games/rally";
-
     private readonly World _world;
     private readonly UIController _ui;
     private readonly GameManagerScript _gm;
@@ -239,7 +236,7 @@ internal sealed class GameplayUi
 
     private void BuildTutorial()
     {
-        var dim = UIBuilder.Panel(_canvas, "TutorialPanel", Layout.Fill, new Color(0.02f, 0.03f, 0.06f, 0.6f)).Into(out _ui.TutorialPanel);
+        var dim = UIBuilder.Panel(_canvas, "TutorialPanel", Layout.Fill, new Color(0.02f, 0.03f, 0.06f, 0.6f)).Holding().Into(out _ui.TutorialPanel);
         Label(dim, "Title", "HOW TO DRIVE", Layout.Top(900, 100, 0, -170), Title, TextColor, bold: true);
         Hint(dim, "throttle", "Hold W / ↑ or GAS  →  to accelerate", Layout.Bottom(580, 110, 210, 120)).Into(out _ui.throttle);
         Hint(dim, "airbrakes", "S / ↓ or BRAKE slows down and reverses.\nSpace or DRIFT slides the tail out  →", Layout.Bottom(660, 150, 170, 220)).Into(out _ui.airbrakes);
@@ -260,7 +257,7 @@ internal sealed class GameplayUi
 
     private void BuildPause()
     {
-        var dim = Modal(_canvas, "PausePanel").Into(out _ui.PausePanel);
+        var dim = Modal(_canvas, "PausePanel").Holding().Into(out _ui.PausePanel);
         var card = PopCard(dim, "Card", Layout.Center(640, 700, -260, 0));
         Label(card, "Title", "PAUSED", Layout.TopStrip(120, -40), Title, TextColor, bold: true);
         var resume = Button(card, "ResumeButton", "RESUME", Layout.Top(460, 112, 0, -200), Kind.Primary, 44f);
@@ -298,7 +295,7 @@ internal sealed class GameplayUi
 
     private void BuildComplete()
     {
-        var dim = Modal(_canvas, "LevelCompleteP").Into(out _ui.LevelCompleteP);
+        var dim = Modal(_canvas, "LevelCompleteP").Holding().Into(out _ui.LevelCompleteP);
         var card = PopCard(dim, "Card", Layout.Center(1180, 860, 0, -10));
         var band = UIBuilder.Panel(card, "Band", Layout.TopStrip(150), Good, roundness: 0f);
         band.raycastTarget = false;
@@ -350,7 +347,7 @@ internal sealed class GameplayUi
 
     private void BuildFailed()
     {
-        var dim = Modal(_canvas, "LevelFailedP").Into(out _ui.LevelFailedP);
+        var dim = Modal(_canvas, "LevelFailedP").Holding().Into(out _ui.LevelFailedP);
         var card = PopCard(dim, "Card", Layout.Center(1000, 600, 0, 0));
         var band = UIBuilder.Panel(card, "Band", Layout.TopStrip(150), Bad, roundness: 0f);
         band.raycastTarget = false;
@@ -365,7 +362,7 @@ internal sealed class GameplayUi
 
     private void BuildRevive()
     {
-        var dim = Modal(_canvas, "RevivePanel").Into(out _ui.revivePanel);
+        var dim = Modal(_canvas, "RevivePanel").Holding().Into(out _ui.revivePanel);
         var card = PopCard(dim, "Card", Layout.Center(900, 640, 0, 0));
         Label(card, "Title", "CONTINUE?", Layout.TopStrip(120, -40), Title, TextColor, bold: true);
         Label(card, "Line", "Watch a video to start again from the last checkpoint.", Layout.TopStrip(80, -150), Body, Muted);
@@ -390,7 +387,7 @@ internal sealed class GameplayUi
 
         UIBuilder.Object(_canvas, "VideoNotAvalible", Layout.Center(10, 10), active: false).Into(out _ui.VideoNotAvalible);
 
-        var mid = Modal(_canvas, "MideBriefPanel").Into(out _ui.MideBriefPanel);
+        var mid = Modal(_canvas, "MideBriefPanel").Holding().Into(out _ui.MideBriefPanel);
         var midCard = PopCard(mid, "Card", Layout.Center(900, 460));
         Label(midCard, "Title", "MISSION UPDATE", Layout.TopStrip(110, -30), Heading, TextColor, bold: true);
         Label(midCard, "Line", "Head for the marked area.", Layout.Stretch(60, 150, 60, 140), Body, Muted);
@@ -400,7 +397,7 @@ internal sealed class GameplayUi
 
     private void BuildProblem()
     {
-        var dim = Modal(_canvas, "LevelProblemPanel");
+        var dim = Modal(_canvas, "LevelProblemPanel").Holding();
         var problem = dim.gameObject.AddComponent(new LevelProblem { panel = dim.gameObject, gm = _gm, ui = _ui }).Into(out _levelManager.problem);
         var card = PopCard(dim, "Card", Layout.Center(1200, 600));
         var band = UIBuilder.Panel(card, "Band", Layout.TopStrip(130), Bad, roundness: 0f);

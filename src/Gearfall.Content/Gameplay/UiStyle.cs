@@ -1,6 +1,7 @@
 using Gearfall.Engine;
 using Gearfall.Engine.Animation;
 using Gearfall.Engine.UI;
+using Gearfall.Game;
 
 namespace Gearfall.Content.Gameplay;
 
@@ -50,6 +51,13 @@ internal static class UiStyle
         dim.gameObject.AddComponent(new OpenCloseTween { duration = 0.22f, closedScale = 1f, animateScale = false });
         if (!active) dim.gameObject.SetActive(false);
         return dim;
+    }
+
+    /// <summary>Marks a panel that holds the game at a time scale of 0 while open, so a prompt closed over it keeps the game frozen.</summary>
+    public static Image Holding(this Image panel)
+    {
+        panel.gameObject.AddComponent<HoldsGame>();
+        return panel;
     }
 
     /// <summary>A card that pops in each time its panel opens.</summary>

@@ -11,7 +11,7 @@ public static class CarriedState
     /// <summary>
     /// Puts every carried field and singleton back to its value at application start. Called once when the
     /// application starts and before every test world is built. Every new static of the game is added here
-    /// (the menu's isSecondLoad and the rate-us prompt's ShowRateUs, for instance, when they come); a test
+    /// (the menu's isSecondLoad, for instance, when it comes); a test
     /// finds any public static the game declares and fails when this method leaves it changed.
     /// </summary>
     public static void ResetAll()
@@ -28,11 +28,15 @@ public static class CarriedState
         // Navigation flags: the tutorial shows once per application run; the menu opens on its disclaimer.
         UIController.tut = true;
         MMController.DirectLS = false;
+        // The rate-us prompt's copy of "isShowRateUs", taken again when its prompt starts.
+        SC_Manager.ShowRateUs = true;
 
         // Global objects: the next one to wake becomes the instance.
         Env.instance = null;
         AudioManager.Instance = null;
         FbAnalytics.Instance = null;
+        exit.instanc = null;
+        SC_Manager.SC_Instance = null;
         AdGuard.Facade = null;
     }
 }

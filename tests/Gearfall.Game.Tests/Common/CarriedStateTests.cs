@@ -29,6 +29,9 @@ public class CarriedStateTests
         new("AudioManager.Instance", () => AudioManager.Instance, () => AudioManager.Instance = new AudioManager(), null),
         new("FbAnalytics.Instance", () => FbAnalytics.Instance, () => FbAnalytics.Instance = new FbAnalytics(), null),
         new("AdGuard.Facade", () => AdGuard.Facade, () => AdGuard.Facade = new RecordingAds(), null),
+        new("exit.instanc", () => exit.instanc, () => exit.instanc = new Engine.World().CreateObject("exit"), null),
+        new("SC_Manager.SC_Instance", () => SC_Manager.SC_Instance, () => SC_Manager.SC_Instance = new SC_Manager(), null),
+        new("SC_Manager.ShowRateUs", () => SC_Manager.ShowRateUs, () => SC_Manager.ShowRateUs = false, true),
     ];
 
     public static TheoryData<Carried> Fields() => new(All);
@@ -55,7 +58,7 @@ public class CarriedStateTests
         // The gameplay scene wakes its own global objects, so only the carried fields are left to compare.
         foreach (var f in All) f.SetChanged();
         GameplayWorld.Start(level: 1);
-        string[] wokenOrAskedFor = ["Env.instance", "AudioManager.Instance", "FbAnalytics.Instance", "UIController.tut"];
+        string[] wokenOrAskedFor = ["Env.instance", "AudioManager.Instance", "FbAnalytics.Instance", "exit.instanc", "SC_Manager.SC_Instance", "UIController.tut"];
         Assert.All(All.Where(f => !wokenOrAskedFor.Contains(f.Name)), f => Assert.Equal(f.Initial, f.Get()));
         Assert.False(UIController.tut);   // gameplay tests skip the tutorial unless they ask for it
     }
@@ -93,6 +96,7 @@ public class CarriedStateTests
         if (type == typeof(bool)) return !(bool)current!;
         if (type == typeof(string)) return (string?)current + "changed";
         if (type == typeof(Vector3)) return (Vector3)current! + Vector3.One;
+        if (type == typeof(Engine.GameObject)) return new Engine.World().CreateObject("changed");
         if (type.IsEnum)
             return Enum.GetValues(type).Cast<object>().FirstOrDefault(v => !v.Equals(current));
         if (type.IsInterface) return typeof(DispatchProxy).GetMethod(nameof(DispatchProxy.Create), 2, Type.EmptyTypes)!

@@ -536,7 +536,10 @@ public class LevelRunTests
         Assert.All(tweens, t => Assert.Equal(0f, t.Factor));
         g.RunSeconds(1f);
         Click(g, nameof(UIController.OpenAd1));
-        Assert.Contains(Content.Gameplay.GameplayUi.PromoLink1, ((Engine.Platform.HeadlessPlatform)g.World.Platform).OpenedUrls);
+        // The first promoted game of the links file.
+        var first = GameLinks.Of(g.World).PromotedApp1;
+        Assert.StartsWith("https://", first);
+        Assert.Contains(first, ((Engine.Platform.HeadlessPlatform)g.World.Platform).OpenedUrls);
     }
 
     // ------------------------------------------------------------ broken levels
