@@ -38,22 +38,31 @@ public partial class MMController
     public void Settings()
     {
         var tween = SettingsPanel?.GetComponent<OpenCloseTween>();
+        bool opening = tween != null ? !tween.IsOpen : SettingsPanel != null && !SettingsPanel.activeSelf;
+        // The panel shows the stored choice, not whichever button the scene was built with: after a restart
+        // with low quality chosen, the panel would otherwise claim high.
+        if (opening) ShowGraphics(Store.GetInt(StoreKeys.Graphics, 1));
         if (tween != null) tween.Toggle();
-        else SettingsPanel?.SetActive(!SettingsPanel.activeSelf);
+        else SettingsPanel?.SetActive(opening);
         Log.Info("yahan");
     }
 
     public void LowQ()
     {
         Store.SetInt(StoreKeys.Graphics, 0);
-        if (lowQ != null) lowQ.interactable = false;
-        if (highQ != null) highQ.interactable = true;
+        ShowGraphics(0);
     }
 
     public void HighQ()
     {
         Store.SetInt(StoreKeys.Graphics, 1);
-        if (lowQ != null) lowQ.interactable = true;
-        if (highQ != null) highQ.interactable = false;
+        ShowGraphics(1);
+    }
+
+    /// <summary>The chosen quality's button is the one that cannot be pressed; any value but 0 is high.</summary>
+    private void ShowGraphics(int graphics)
+    {
+        if (lowQ != null) lowQ.interactable = graphics != 0;
+        if (highQ != null) highQ.interactable = graphics == 0;
     }
 }
