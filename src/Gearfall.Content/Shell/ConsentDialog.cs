@@ -21,8 +21,7 @@ public static class ConsentDialog
 
         var dim = Modal(holder, "ConsentDialog").Into(out consent.dialog);
         dim.gameObject.AddComponent<HoldsGame>();
-        var card = PopCard(dim, "Card", Layout.Center(1120, 720));
-        UIBuilder.Panel(card, "Header", Layout.TopStrip(8), Info, roundness: 0f).raycastTarget = false;
+        var card = PopCard(dim, "Card", Layout.Center(1120, 640));
         var badge = UIBuilder.Panel(card, "Badge", Layout.TopLeft(110, 110, 60, -56), Info with { a = 0.18f }, roundness: 1f);
         badge.raycastTarget = false;
         Label(badge, "Icon", "✓", Layout.Fill, 60f, Info, bold: true);
@@ -32,13 +31,13 @@ public static class ConsentDialog
             "May we use data about how you play to show you ads that suit you?\n" +
             "If you say no, you still get ads, just not chosen for you.\n" +
             "You can change your mind the next time you are asked.",
-            Layout.Top(980, 170, 0, -206), Small + 2f, TextColor, TextAlign.MiddleLeft);
+            Layout.Top(980, 150, 0, -196), Small + 2f, TextColor, TextAlign.MiddleLeft);
 
         var policy = UIBuilder.Button(card, "PrivacyPolicyButton", "", consent, nameof(ConsentScript.openPrivacyPolicy),
-            layout: Layout.Top(420, 56, -280, -400), color: new Color(0, 0, 0, 0), roundness: 0.4f);
-        Label(policy, "Text", "Read our privacy policy  ›", Layout.Fill, Small, Info, TextAlign.MiddleLeft, bold: true).raycastTarget = false;
+            layout: Layout.Top(420, 56, -280, -356), color: new Color(0, 0, 0, 0), roundness: 0.4f);
+        Label(policy, "Text", "Read our privacy policy  →", Layout.Fill, Small, Info, TextAlign.MiddleLeft, bold: true).raycastTarget = false;
 
-        var buttons = UIBuilder.Object(card, "Buttons", Layout.BottomStrip(108, 50));
+        var buttons = UIBuilder.Object(card, "Buttons", Layout.BottomStrip(108, 44));
         Button(buttons, "YesButton", "YES, SUIT MY ADS", Layout.Center(400, 104, -300, 0), Kind.Good, 34f)
             .OnClick(consent, nameof(ConsentScript.Yes));
         Button(buttons, "NoButton", "NO", Layout.Center(250, 104, 55, 0), Kind.Secondary, 36f)

@@ -19,10 +19,9 @@ public static class ExitPrompt
 
         var dim = Modal(canvas, "ExitPanel").Into(out prompt.ExitPanel);
         var card = PopCard(dim, "Card", Layout.Center(900, 560));
-        UIBuilder.Panel(card, "Header", Layout.TopStrip(8), Bad, roundness: 0f).raycastTarget = false;
         var badge = UIBuilder.Panel(card, "Badge", Layout.Top(120, 120, 0, -48), Bad with { a = 0.18f }, roundness: 1f);
         badge.raycastTarget = false;
-        Label(badge, "Icon", "⏻", Layout.Fill, 64f, Bad, bold: true);
+        Label(badge, "Icon", "?", Layout.Fill, 72f, Bad, bold: true);
         Label(card, "Title", "LEAVE GEARFALL?", Layout.TopStrip(80, -184), Heading + 8f, TextColor, bold: true);
         Label(card, "Line", "Your coins and open levels are saved.\nThe road will be waiting for you.", Layout.TopStrip(110, -270), Body, Muted);
         var buttons = UIBuilder.Object(card, "Buttons", Layout.BottomStrip(108, 48));

@@ -16,7 +16,6 @@ public static class SettingsPanel
     {
         var dim = Modal(canvas, "SettingsPanel").Into(out mm.SettingsPanel);
         var card = PopCard(dim, "Card", Layout.Center(860, 600));
-        UIBuilder.Panel(card, "Header", Layout.TopStrip(8), Accent, roundness: 0f).raycastTarget = false;
         Label(card, "Title", "SETTINGS", Layout.TopStrip(90, -40), Heading + 8f, TextColor, bold: true);
         var close = UIBuilder.Button(card, "CloseButton", "", mm, nameof(MMController.Settings), layout: Layout.TopRight(72, 72, -28, -32),
             color: CardRaised, roundness: 1f);
@@ -29,7 +28,7 @@ public static class SettingsPanel
         // High is the stored default, so the panel starts with it chosen.
         Choice(row, "HighQ", "HIGH", Layout.Bottom(320, 112, 170, 30), mm, nameof(MMController.HighQ), interactable: false).Into(out mm.highQ);
 
-        Button(card, "DoneButton", "DONE", Layout.Bottom(320, 100, 0, 44), Kind.Primary, 38f).OnClick(mm, nameof(MMController.Settings));
+        Button(card, "DoneButton", "DONE", Layout.Bottom(320, 100, 0, 44), Kind.Secondary, 38f).OnClick(mm, nameof(MMController.Settings));
         dim.gameObject.SetActive(false);
         return dim;
     }
