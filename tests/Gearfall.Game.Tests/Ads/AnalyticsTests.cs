@@ -1,5 +1,6 @@
 using Gearfall.Content;
 using Gearfall.Engine;
+using Gearfall.Engine.Scripting;
 using Gearfall.Game.Tests.Level;
 using Gearfall.Platform.Analytics;
 

@@ -1,5 +1,6 @@
 using Gearfall.Content.Shell;
 using Gearfall.Engine;
+using Gearfall.Engine.Scripting;
 using Gearfall.Engine.UI;
 
 namespace Gearfall.Game.Tests.Menu;

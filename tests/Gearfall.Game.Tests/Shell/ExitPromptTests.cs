@@ -14,7 +14,7 @@ public class ExitPromptTests
     private static World Scene(string name, bool network = false)
     {
         var w = TestWorld.New();
-        LevelLibrary.Directory = RepoPaths.Levels;
+        LevelLibrary.Of(w).Directory = RepoPaths.Levels;
         w.NetworkOverride = network;
         BuildList.Register(w.Scenes);
         w.Scenes.LoadNow(w.Scenes.IndexOf(name));
@@ -206,7 +206,7 @@ public class ExitPromptTests
     public void A_scripted_run_opens_the_prompt_with_Escape_and_closes_it_by_name()
     {
         var w = TestWorld.New();
-        LevelLibrary.Directory = RepoPaths.Levels;
+        LevelLibrary.Of(w).Directory = RepoPaths.Levels;
         BuildList.Register(w.Scenes);
         var runner = ScriptRunner.Parse("""
             {"start": {"scene": 0, "network": false}, "steps": [

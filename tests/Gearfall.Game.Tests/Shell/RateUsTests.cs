@@ -1,6 +1,7 @@
 using Gearfall.Content;
 using Gearfall.Content.Shell;
 using Gearfall.Engine;
+using Gearfall.Engine.Scripting;
 using Gearfall.Engine.UI;
 
 namespace Gearfall.Game.Tests.Shell;
