@@ -11,8 +11,8 @@ public static class CarriedState
     /// <summary>
     /// Puts every carried field and singleton back to its value at application start. Called once when the
     /// application starts and before every test world is built. Every new static of the game is added here
-    /// (the menu's isSecondLoad, for instance, when it comes); a test
-    /// finds any public static the game declares and fails when this method leaves it changed.
+    /// (the menu's isSecondLoad, for instance, when it comes); a test finds any public static the game
+    /// declares and fails when this method leaves it changed.
     /// </summary>
     public static void ResetAll()
     {
