@@ -5,10 +5,15 @@ namespace Gearfall.Content;
 /// <summary>The game's scenes in build order: 0 menu, 1 gameplay, then scenes loaded by name.</summary>
 public static class BuildList
 {
+    /// <summary>The scene the application opens on; it loads the menu.</summary>
+    public const string FirstScene = Menu.SplashScene.Name;
+
     public static void Register(SceneManager scenes)
     {
-        scenes.Add("Menu", TitleScene.Build);
+        scenes.Add(Menu.MenuScene.Name, Menu.MenuScene.Build);
         Gameplay.GameplayScene.Register(scenes);
         scenes.Add("DevGround", DevGround.Build);
+        scenes.Add(Menu.SplashScene.Name, Menu.SplashScene.Build);
+        Menu.MenuScene.Register(scenes);
     }
 }

@@ -226,7 +226,12 @@ public sealed class GameHost(AppOptions options, TextWriter stdout, TextWriter s
     {
         error = null;
         if (scenes.BuildList.Count == 0) { error = "the build list has no scenes"; return null; }
-        if (scene == null) return 0;
+        if (scene == null)
+        {
+            // The game opens on its splash screen when the build list has one, else on the first scene.
+            int first = scenes.IndexOf(Content.BuildList.FirstScene);
+            return first >= 0 ? first : 0;
+        }
         if (int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
         {
             if (index < scenes.BuildList.Count) return index;

@@ -28,6 +28,8 @@ public static class CarriedState
         // Navigation flags: the tutorial shows once per application run; the menu opens on its disclaimer.
         UIController.tut = true;
         MMController.DirectLS = false;
+        MMController.isSecondLoad = false;
+        MMController.MMC = null;
         // The rate-us prompt's copy of "isShowRateUs", taken again when its prompt starts.
         SC_Manager.ShowRateUs = true;
 

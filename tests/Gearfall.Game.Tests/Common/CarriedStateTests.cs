@@ -25,6 +25,8 @@ public class CarriedStateTests
         new("UIController.tut", () => UIController.tut, () => UIController.tut = false, true),
         new("Coins5x.RewardedDone", () => Coins5x.RewardedDone, () => Coins5x.RewardedDone = true, false),
         new("MMController.DirectLS", () => MMController.DirectLS, () => MMController.DirectLS = true, false),
+        new("MMController.isSecondLoad", () => MMController.isSecondLoad, () => MMController.isSecondLoad = true, false),
+        new("MMController.MMC", () => MMController.MMC, () => MMController.MMC = new MMController(), null),
         new("Env.instance", () => Env.instance, () => Env.instance = new Env(), null),
         new("AudioManager.Instance", () => AudioManager.Instance, () => AudioManager.Instance = new AudioManager(), null),
         new("FbAnalytics.Instance", () => FbAnalytics.Instance, () => FbAnalytics.Instance = new FbAnalytics(), null),

@@ -233,7 +233,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void The_menu_music_plays_on_quietly_through_a_level_started_from_the_title_screen()
+    public void The_menu_music_plays_on_quietly_through_a_level_started_from_the_menu()
     {
         GameplayWorld.ResetCarriedState();
         var w = new World { RethrowExceptions = true };
@@ -246,12 +246,12 @@ public class AudioManagerTests
         Assert.True(m.StartMainMenuMusicBool);
         Assert.True(music.isPlaying);
 
-        w.FindObjectOfType<TitleScreen>()!.PlayLevel(1);
+        w.FindObjectOfType<MMController>()!.LoadLevel(1);
         for (int i = 0; i < 120 && w.Scenes.ActiveIndex != 1; i++) Run(w, 1);
         Assert.Equal(1, w.Scenes.ActiveIndex);
         Assert.Same(m, AudioManager.Instance);
         Assert.True(music.isPlaying, "the level starts in silence");
-        Assert.Equal(TitleScreen.LevelLoadMusicVolume, music.volume, 4);
+        Assert.Equal(MMController.LevelLoadMusicVolume, music.volume, 4);
 
         // Through the intro and well into the level: playing, and never back up to the menu volume.
         float loudest = 0f;
@@ -262,7 +262,7 @@ public class AudioManagerTests
             Assert.True(music.isPlaying, $"music stopped {i} frames into the level");
         }
         Assert.True(music.volume > 0f);
-        Assert.InRange(loudest, TitleScreen.LevelLoadMusicVolume, 0.05f);
+        Assert.InRange(loudest, MMController.LevelLoadMusicVolume, 0.05f);
     }
 
     [Fact]
