@@ -36,8 +36,17 @@ public class InputAndScenesTests
         return w.Scenes;
     }
 
+    [Fact]
+    public void Without_a_scene_the_game_opens_on_its_splash_screen()
+    {
+        var scenes = Scenes();
+        int splash = scenes.IndexOf("Splash");
+        Assert.True(splash > 1, "the splash screen sits after the menu (0) and the gameplay scene (1)");
+        Assert.Equal(splash, GameHost.ResolveScene(scenes, null, out var error));
+        Assert.Null(error);
+    }
+
     [Theory]
-    [InlineData(null, 0)]
     [InlineData("0", 0)]
     [InlineData("1", 1)]
     [InlineData("Gameplay", 1)]

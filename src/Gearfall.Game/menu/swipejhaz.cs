@@ -272,7 +272,9 @@ public class swipejhaz : Behaviour
         if (mm != null && mm.IsMoving) return;
         GameManagerScript.CurrentCar_active = currentIndex;
         mm?.TransportMissionActive();
-        StartCoroutine(CStoLSAd(), nameof(CStoLSAd));
+        // On the controller: this screen is switched off half a second into the move, which would end the wait.
+        if (mm != null) mm.StartCoroutine(CStoLSAd(), nameof(CStoLSAd));
+        else StartCoroutine(CStoLSAd(), nameof(CStoLSAd));
         FbAnalytics.LogEvent(World, "LevelDesignEvents", "ButtonClick", "CarSelect");
     }
 
