@@ -49,13 +49,39 @@ public static class MenuScene
         var thumbs = new CarSelectionController { swipejhaz = select, mainMenu = mm };
         var turntable = new ShowroomTurntable { selection = select };
 
-        var pictures = Showroom.Build(world, turntable, thumbs);
+        var framing = new MenuCamera();
+        var pictures = Showroom.Build(world, turntable, thumbs, framing);
 
         world.CreateObject("Gestures").AddComponent(new SwipeGestures());
         var root = world.CreateObject("MainMenu");
         var ui = new MenuUi(world, root, mm, select, thumbs, pictures, levelCount, stunts);
         ui.Build();
+        framing.garage = mm.CarSelectPanel;
         root.AddComponent(mm);
+    }
+}
+
+/// <summary>
+/// Frames the turntable: the car to the right of the main panel's column, and to the left of the garage's
+/// stats card while the garage is open, gliding between the two on real time.
+/// </summary>
+public sealed class MenuCamera : Behaviour
+{
+    public GameObject? garage;
+    public Vector3 menuEye = new(-1.6f, 3.0f, -10.8f), menuTarget = new(-1.5f, 0.6f, 0f);
+    public Vector3 garageEye = new(1.1f, 2.8f, -9.8f), garageTarget = new(1.0f, 0.7f, 0f);
+    public float glideSeconds = 0.5f;
+    private float _t = -1f;
+
+    public override void LateUpdate()
+    {
+        float want = garage != null && garage.activeInHierarchy ? 1f : 0f;
+        if (_t < 0f) _t = want;
+        float step = glideSeconds > 0f ? World.Time.unscaledDeltaTime / glideSeconds : 1f;
+        _t = want > _t ? Math.Min(want, _t + step) : Math.Max(want, _t - step);
+        float e = Easing.Evaluate(Ease.QuadInOut, _t);
+        transform.position = Vector3.Lerp(menuEye, garageEye, e);
+        transform.LookAt(Vector3.Lerp(menuTarget, garageTarget, e));
     }
 }
 
@@ -89,10 +115,11 @@ public static class StuntLibrary
 /// <summary>The 3D part of the menu: floor, turntable, lights, the shown models and the thumbnail studio.</summary>
 internal static class Showroom
 {
-    public static readonly Vector3 Centre = new(0, 0, 0);
+    /// <summary>Longest vehicle shown at full size on the turntable, metres.</summary>
+    private const float ShownLength = 4.9f;
 
     /// <summary>Builds the showroom; returns the thumbnail pictures, one per vehicle.</summary>
-    public static RenderTexture[] Build(World world, ShowroomTurntable turntable, CarSelectionController thumbs)
+    public static RenderTexture[] Build(World world, ShowroomTurntable turntable, CarSelectionController thumbs, MenuCamera framing)
     {
         var key = world.CreateObject("KeyLight");
         key.transform.rotation = MathUtil.FromEuler(42f, -35f, 0f);
@@ -112,20 +139,24 @@ internal static class Showroom
         floor.transform.localScale = new Vector3(300, 1, 300);
         floor.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, material = new Material(Color.FromHex("#1C2536"), "Showroom floor") });
 
-        var plinth = world.CreateObject("Plinth", new Vector3(0, -0.1f, 0));
-        plinth.transform.localScale = new Vector3(10.4f, 0.2f, 10.4f);
-        plinth.AddComponent(new MeshRenderer { shape = PrimitiveShape.Cylinder, material = new Material(Color.FromHex("#FFB020"), "Plinth rim") { emission = new Color(0.35f, 0.2f, 0f) } });
+        // The cylinder primitive is two units tall: these scales are half the heights.
+        var plinth = world.CreateObject("Plinth", new Vector3(0, -0.13f, 0));
+        plinth.transform.localScale = new Vector3(10.5f, 0.12f, 10.5f);
+        plinth.AddComponent(new MeshRenderer { shape = PrimitiveShape.Cylinder, material = new Material(Color.FromHex("#B87A10"), "Plinth rim") });
 
-        var table = world.CreateObject("Turntable", new Vector3(0, 0.02f, 0));
+        var table = world.CreateObject("Turntable", new Vector3(0, 0f, 0));
         var disc = world.CreateObject("Disc", table.transform);
-        disc.transform.localScale = new Vector3(10f, 0.06f, 10f);
+        disc.transform.localScale = new Vector3(10f, 0.03f, 10f);
         disc.AddComponent(new MeshRenderer { shape = PrimitiveShape.Cylinder, material = new Material(Color.FromHex("#2A3346"), "Turntable") });
 
         var models = new GameObject[VehicleCatalog.Count];
         for (int i = 0; i < models.Length; i++)
         {
             var m = DisplayModel(world, i, table.transform, Layers.Default);
-            m.transform.localPosition = new Vector3(0, 0.05f, 0);
+            m.transform.localPosition = new Vector3(0, 0.03f, 0);
+            // The trucks are shown smaller, so every vehicle fits the same frame.
+            float length = VehicleCatalog.Vehicles[i].Model.ChassisSize.Z;
+            if (length > ShownLength) m.transform.localScale = new Vector3(ShownLength / length);
             m.transform.localRotation = MathUtil.FromEuler(0, 35, 0);
             m.SetActive(i == 0);
             models[i] = m;
@@ -134,14 +165,14 @@ internal static class Showroom
         turntable.shown = 0;
         table.AddComponent(turntable);
 
-        var cam = world.CreateObject("Main Camera", new Vector3(-1.6f, 3.1f, -10.5f));
+        var cam = world.CreateObject("Main Camera");
         cam.tag = "MainCamera";
-        cam.transform.LookAt(new Vector3(-1.6f, 0.55f, 0));
         cam.AddComponent(new Camera
         {
             fieldOfView = 38f, clearFlags = CameraClear.SolidColor, backgroundColor = Color.FromHex("#121A28"),
             cullingMask = ~(1 << MenuScene.ThumbnailLayer),
         });
+        cam.AddComponent(framing);
 
         thumbs.cars = models;
         return Thumbnails(world);
@@ -165,7 +196,7 @@ internal static class Showroom
             var info = VehicleCatalog.Vehicles[i];
             float size = info.kind == VehicleKind.Truck ? 1.45f : 1f;
             var eye = world.CreateObject("ThumbCamera" + i, stage.transform);
-            eye.transform.localPosition = new Vector3(0, 2.6f * size, -8.2f * size);
+            eye.transform.localPosition = new Vector3(0, 2.1f * size, -6.6f * size);
             eye.transform.LookAt(stage.transform.position + new Vector3(0, 0.8f * size, 0));
             textures[i] = new RenderTexture(320, 200);
             cameras.Add(eye.AddComponent(new Camera

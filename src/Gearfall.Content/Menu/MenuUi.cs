@@ -174,7 +174,7 @@ internal sealed class MenuUi
 
         // Arrows either side of the turntable.
         RoundControl(panelRt, "PreviousButton", "‹", Layout.Left(130, 130, 60, 90), 90f).OnClick(_select, nameof(swipejhaz.MoveRight)).Into(out _select.Rightbutton);
-        RoundControl(panelRt, "NextButton", "›", Layout.Right(130, 130, -660, 90), 90f).OnClick(_select, nameof(swipejhaz.MoveLeft)).Into(out _select.Leftbutton);
+        RoundControl(panelRt, "NextButton", "›", Layout.Right(130, 130, -640, 90), 90f).OnClick(_select, nameof(swipejhaz.MoveLeft)).Into(out _select.Leftbutton);
 
         // The stats card.
         var card = CardPanel(panelRt, "Stats", Layout.BottomRight(560, 790, -48, 40), Glass, 0.06f);
@@ -281,13 +281,15 @@ internal sealed class MenuUi
     {
         var panel = UIBuilder.Panel(_canvas, "TransportMissionPanel", Layout.Fill, new Color(0.03f, 0.045f, 0.075f, 0.88f)).Into(out _mm.TransportMissionPanel);
         Header(panel, "SELECT LEVEL", _mm, nameof(MMController.BackFromLevelToCarSelection));
+        Label(panel, "Caption", "Win a level to open the next one.", Layout.Top(1200, 50, 0, -140), Body, Muted);
         var modes = UIBuilder.Object(panel, "Level_Selection_With_Mode", Layout.Fill);
         var grid = UIBuilder.Object(modes, "Transport", Layout.Stretch(0, 140, 0, 170));
 
         int n = _levelCount;
         int cols = Math.Clamp(n, 1, 6);
         int rows = (n + cols - 1) / cols;
-        const float w = 230, h = 150, gapX = 34, gapY = 26;
+        // A single row gets big buttons; a full grid of 30 (5 rows of 6) still fits between the title and the video button.
+        float w = rows == 1 ? 300 : 230, h = rows == 1 ? 210 : 150, gapX = 34, gapY = 26;
         float totalW = cols * w + (cols - 1) * gapX, totalH = rows * h + (rows - 1) * gapY;
         var buttons = new GameObject[n];
         for (int i = 0; i < n; i++)
@@ -301,7 +303,7 @@ internal sealed class MenuUi
             b.disabledColor = Color.White;
             b.interactable = false;
             Label(b, "Caption", "LEVEL", Layout.TopStrip(40, -14), Tiny, AccentDark, bold: true);
-            Label(b, "Number", level.ToString(CultureInfo.InvariantCulture), Layout.Stretch(0, 8, 0, 40), 78f, AccentDark, bold: true);
+            Label(b, "Number", level.ToString(CultureInfo.InvariantCulture), Layout.Stretch(0, 8, 0, 40), h * 0.52f, AccentDark, bold: true);
             var lockCover = UIBuilder.Panel(b, "lock", Layout.Fill, Color.FromHex("#26324A"), roundness: 0.22f);
             lockCover.raycastTarget = false;
             Padlock(lockCover);
@@ -369,7 +371,7 @@ internal sealed class MenuUi
             "DISCLAIMER\n\nGearfall is a game. The stunts, jumps and speeds in it are not to be tried on real roads. " +
             "Drive safely, wear your seat belt and keep to the limits.",
             Layout.Center(1040, 250, 0, -90), Body, TextColor);
-        Spinner(holder, Layout.Bottom(90, 90, 0, 130));
+        Spinner(holder, Layout.Bottom(140, 140, 0, 150));
         Label(holder, "Studio", "A GEARFALL GARAGE PRODUCTION", Layout.Bottom(900, 40, 0, 50), Tiny, Muted, bold: true);
 
         // The start screen's own fade: shown at first, each play of its animation toggles it.

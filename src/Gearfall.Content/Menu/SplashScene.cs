@@ -25,7 +25,6 @@ public static class SplashScene
         var canvas = UIBuilder.Canvas(world, "Canvas");
         var back = UIBuilder.Panel(canvas, "Background", Layout.Fill, Ink);
         back.raycastTarget = false;
-        UIBuilder.Panel(back, "Glow", Layout.Center(1500, 520, 0, 80), Accent with { a = 0.06f }, roundness: 1f).raycastTarget = false;
         Label(back, "Logo", "GEARFALL", Layout.Center(1400, 200, 0, 90), 180f, Accent, bold: true);
         Label(back, "Tagline", "BEAT THE CLOCK · KEEP IT ON FOUR WHEELS", Layout.Center(1200, 60, 0, -40), Small, Muted, bold: true);
 

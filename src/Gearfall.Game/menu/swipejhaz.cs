@@ -49,11 +49,13 @@ public class swipejhaz : Behaviour
     public float slideDistance = 1000f;
 
     private int?[] _prices = [];
+    private float _stripHome;
     private SwipeGestures? _gestures;
     private bool _stickHeld;
 
     public override void Awake()
     {
+        _stripHome = buttonPanel != null ? buttonPanel.transform.localPosition.X : 0f;
         _prices = new int?[TotalCoins.Length];
         for (int i = 1; i < TotalCoins.Length; i++)
         {
@@ -104,6 +106,18 @@ public class swipejhaz : Behaviour
         if (!_stickHeld && x > 0.6f) { _stickHeld = true; MoveLeft(); }
         else if (!_stickHeld && x < -0.6f) { _stickHeld = true; MoveRight(); }
         else if (MathF.Abs(x) < 0.3f) _stickHeld = false;
+    }
+
+    /// <summary>
+    /// A selection made without a slide (a thumbnail) puts the strip on its card at once, so the card always
+    /// names the vehicle on the turntable.
+    /// </summary>
+    public override void LateUpdate()
+    {
+        if (!canMove || buttonPanel == null) return;
+        var p = buttonPanel.transform.localPosition;
+        float want = _stripHome - currentIndex * slideDistance;
+        if (p.X != want) buttonPanel.transform.localPosition = p with { X = want };
     }
 
     /// <summary>The next vehicle.</summary>
