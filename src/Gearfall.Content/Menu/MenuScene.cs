@@ -24,21 +24,19 @@ public static class MenuScene
     /// <summary>Layer of the thumbnail models, seen only by the thumbnail cameras.</summary>
     public const int ThumbnailLayer = 20;
 
-    private static int _registered;
-
     public static void Build(World world) => Build(world, LevelCount(world), StuntLibrary.Names(world));
 
     /// <summary>Adds the scripted-run pieces the menu brings (the swipe step); the scene itself is build index 0.</summary>
     public static void Register(SceneManager scenes)
     {
-        if (Interlocked.Exchange(ref _registered, 1) != 0) return;
-        Engine.Scripting.ScriptRunner.RegisterStep(SwipeStep.StepName, SwipeStep.Create);
+        var scripts = Engine.Scripting.ScriptRunner.Registry(scenes.World);
+        if (!scripts.HasStep(SwipeStep.StepName)) scripts.RegisterStep(SwipeStep.StepName, SwipeStep.Create);
     }
 
     /// <summary>The number of level buttons: one per level file, at most <see cref="MaxLevelButtons"/>.</summary>
     public const int MaxLevelButtons = 30;
 
-    private static int LevelCount(World world) => Math.Min(MaxLevelButtons, LevelLibrary.LevelCount);
+    private static int LevelCount(World world) => Math.Min(MaxLevelButtons, LevelLibrary.Of(world).LevelCount);
 
     public static void Build(World world, int levelCount, IReadOnlyList<string> stunts)
     {

@@ -289,7 +289,7 @@ internal sealed class MenuUi
         int cols = Math.Clamp(n, 1, 6);
         int rows = (n + cols - 1) / cols;
         // A single row gets big buttons; a full grid of 30 (5 rows of 6) still fits between the title and the video button.
-        float w = rows == 1 ? 300 : 230, h = rows == 1 ? 210 : 150, gapX = 34, gapY = 26;
+        float w = rows == 1 ? 300 : 230, h = rows == 1 ? 210 : 128, gapX = 34, gapY = 20;
         float totalW = cols * w + (cols - 1) * gapX, totalH = rows * h + (rows - 1) * gapY;
         var buttons = new GameObject[n];
         for (int i = 0; i < n; i++)

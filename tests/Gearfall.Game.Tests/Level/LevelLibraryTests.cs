@@ -38,11 +38,14 @@ internal sealed class LevelFolder : IDisposable
     }
 }
 
+[Collection(CarriedStateCollection.Name)]
 public class LevelLibraryTests
 {
+    /// <summary>The menu, entered as after a level so its grid is prepared in the first frame.</summary>
     private static World Title(string levelsDir, int unlocked = 1)
     {
         GameplayWorld.ResetCarriedState();
+        MMController.DirectLS = true;
         var world = new World { RethrowExceptions = true };
         LevelLibrary.Of(world).Directory = levelsDir;
         BuildList.Register(world.Scenes);
@@ -53,7 +56,7 @@ public class LevelLibraryTests
     }
 
     [Fact]
-    public void A_fourth_level_file_appears_in_the_gameplay_scene_and_on_the_title_screen()
+    public void A_fourth_level_file_appears_in_the_gameplay_scene_and_in_the_menu_grid()
     {
         using var folder = new LevelFolder();
         folder.AddCopy(4, of: 1);
@@ -72,12 +75,11 @@ public class LevelLibraryTests
         Assert.False(manager.HasLevelAfter(4));
 
         var title = Title(folder.Path, unlocked: 4);
-        var screen = title.FindObjectOfType<TitleScreen>()!;
-        Assert.Equal(4, screen.levelCount);
-        Assert.Equal(4, screen.levelButtons.Count);
-        Assert.All(screen.levelButtons, b => Assert.True(b.interactable));
-        screen.PlayLevel(4);
-        for (int i = 0; i < 60; i++) title.Frame(1f / 60f);
+        var screen = title.FindObjectOfType<MMController>()!;
+        Assert.Equal(4, screen.allLevels.Length);
+        Assert.All(screen.allLevels, b => Assert.True(b.GetComponent<Button>()!.interactable));
+        screen.LoadLevel(4);
+        for (int i = 0; i < 70; i++) title.Frame(1f / 60f);
         Assert.Equal(1, title.Scenes.ActiveIndex);
         Assert.Equal(4, title.Store.GetInt(StoreKeys.CurrentLevel));
         Assert.True(title.FindObjectOfType<LevelManager>()!.Levels[3].activeSelf);
@@ -192,15 +194,20 @@ public class LevelLibraryTests
     [InlineData(5)]     // the first grid
     [InlineData(12)]
     [InlineData(30)]
-    public void The_level_buttons_fit_the_title_screen_without_overlapping(int count)
+    public void The_level_buttons_fit_the_menu_grid_without_overlapping(int count)
     {
         using var folder = new LevelFolder(copyShipped: false);
         for (int n = 1; n <= count; n++) folder.AddCopy(n, of: 1 + (n - 1) % 3);
         var world = Title(folder.Path, unlocked: 2);
-        var screen = world.FindObjectOfType<TitleScreen>()!;
-        Assert.Equal(count, screen.levelButtons.Count);
-        var rects = screen.levelButtons.Select(b => b.GetComponent<RectTransform>()!.ScreenRect).ToList();
-        var others = new[] { "TestGround", "Quit" }.Select(n => world.UI.FindClickable(n == "Quit" ? nameof(TitleScreen.QuitGame) : nameof(TitleScreen.OpenTestGround))!)
+        var screen = world.FindObjectOfType<MMController>()!;
+        screen.MMPanel!.SetActive(false);
+        screen.TransportMissionPanel!.SetActive(true);
+        world.Frame(1f / 60f);
+        var buttons = screen.allLevels.Select(b => b.GetComponent<Button>()!).ToList();
+        Assert.Equal(count, buttons.Count);
+        var rects = buttons.Select(b => b.GetComponent<RectTransform>()!.ScreenRect).ToList();
+        var others = new[] { nameof(MMController.BackFromLevelToCarSelection), nameof(MMController.UnlockWithVideo) }
+            .Select(n => world.UI.FindClickable(n)!)
             .Select(b => b.GetComponent<RectTransform>()!.ScreenRect).ToList();
         var screenRect = new ScreenRect(0, 0, world.Screen.Width, world.Screen.Height);
         for (int i = 0; i < rects.Count; i++)
@@ -212,9 +219,9 @@ public class LevelLibraryTests
             foreach (var o in others) Assert.True(Area(rects[i].Intersect(o)) == 0, $"button {i + 1} overlaps a bottom button");
         }
         // Locked buttons still say which level they are.
-        var label = screen.levelButtons[count - 1].transform.Find("Text")!.gameObject.GetComponent<Text>()!.text;
+        var label = buttons[count - 1].transform.Find("lock/Number")!.gameObject.GetComponent<Text>()!.text;
         Assert.Contains(count.ToString(System.Globalization.CultureInfo.InvariantCulture), label);
-        Assert.False(screen.levelButtons[count - 1].interactable);
+        Assert.False(buttons[count - 1].interactable);
     }
 
     private static float Area(ScreenRect r) => Math.Max(0, r.Width) * Math.Max(0, r.Height);

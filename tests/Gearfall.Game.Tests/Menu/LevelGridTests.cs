@@ -88,26 +88,4 @@ public class LevelGridTests
         Assert.Single(m.Ads.Calls, c => c == "ShowInterstitial");
         Assert.Equal(1, m.Count("Loading 2"));
     }
-
-    [Fact]
-    public void The_grid_fits_thirty_levels_inside_the_reference_screen_without_overlaps()
-    {
-        var w = TestWorld.New();
-        Gearfall.Content.Gameplay.LevelLibrary.Directory = Level.RepoPaths.Levels;
-        w.Scenes.Add("menu", world => Gearfall.Content.Menu.MenuScene.Build(world, 30, []));
-        w.Scenes.LoadNow(0);
-        var mm = w.FindObjectOfType<MMController>()!;
-        mm.TransportMissionPanel!.SetActive(true);
-        w.Run(1);
-        var rects = mm.allLevels.Select(b => b.GetComponent<RectTransform>()!.ScreenRect).ToList();
-        Assert.Equal(30, rects.Count);
-        foreach (var r in rects)
-        {
-            Assert.InRange(r.X, 0, w.Screen.Width - r.Width);
-            Assert.InRange(r.Y, 0, w.Screen.Height - r.Height);
-        }
-        for (int i = 0; i < rects.Count; i++)
-            for (int j = i + 1; j < rects.Count; j++)
-                Assert.True(rects[i].Intersect(rects[j]).IsEmpty, $"levels {i + 1} and {j + 1} overlap");
-    }
 }

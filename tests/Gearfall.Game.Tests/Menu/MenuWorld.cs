@@ -28,7 +28,7 @@ internal sealed class MenuWorld
     public static MenuWorld Start(Action<ProgressStore>? store = null, bool ads = false, Action? carried = null, int scene = 0)
     {
         var world = TestWorld.New();
-        LevelLibrary.Directory = RepoPaths.Levels;
+        LevelLibrary.Of(world).Directory = RepoPaths.Levels;
         BuildList.Register(world.Scenes);
         RecordingAds? recording = null;
         if (ads)
