@@ -41,7 +41,7 @@ public class HeadlessRunTests
         using var dir = new TempDir();
         var script = dir.Write("run.json", """
             {
-              "start": { "scene": 0, "store": { "AppTestCoins": 250 }, "network": false },
+              "start": { "scene": 0, "store": { "AppTestCoins": 250, "showConsent": 1 }, "network": false },
               "steps": [
                 { "wait": 0.25 },
                 { "expect": { "store": { "AppTestCoins": 250, "AppTestMissing": null }, "scene": 0 } },

@@ -6,6 +6,7 @@ using Gearfall.Engine.Animation;
 using Gearfall.Engine.Audio;
 using Gearfall.Engine.Rendering;
 using Gearfall.Engine.UI;
+using Gearfall.Content.Shell;
 using Gearfall.Game;
 using static Gearfall.Content.Gameplay.UiStyle;
 
@@ -57,11 +58,13 @@ internal sealed class MenuUi
         BuildCarSelection();
         BuildLevelGrid();
         BuildLoading();
-        UIBuilder.Object(_canvas, "Consent", Layout.Fill, active: false).Into(out _mm.consent);
+        SettingsPanel.Build(_canvas, _mm);
         // The daily-reward package fills this holder; until then it is empty: it draws nothing and takes no input.
         UIBuilder.Object(_canvas, "ClaimReawardPanel", Layout.Fill, active: false).Into(out _mm.ClaimReawardPanel);
         UIBuilder.FadePanel(_canvas, "FadePanel", 0.3f, Ink).Into(out _mm.FadePanel);
         BuildStartScreen();
+        // Last, so the question draws over everything, the start screen included.
+        ConsentDialog.Build(_canvas).Into(out _mm.consent);
     }
 
     private static string Coins(int n) => n.ToString(CultureInfo.InvariantCulture);
@@ -118,6 +121,7 @@ internal sealed class MenuUi
         quit.OnClick(_mm, nameof(MMController.ExitFromMain));
 
         CoinPill(panel, "Coins", Layout.TopRight(320, 88, -48, -44)).Into(out _mm.coinstext_MM);
+        Button(panel, "SettingsButton", "SETTINGS", Layout.TopRight(260, 88, -392, -44), Kind.Secondary, 28f).OnClick(_mm, nameof(MMController.Settings));
         var promo = UIBuilder.Object(panel, "Promo", Layout.BottomRight(520, 88, -48, 52));
         LinkButton(promo, "OffroadButton", "OFFROAD DUTY ›", Layout.Region(0, 0, 0.49f, 1), _mm, nameof(MMController.OpenAd1));
         LinkButton(promo, "RallyButton", "RALLY RUSH ›", Layout.Region(0.51f, 0, 1, 1), _mm, nameof(MMController.OpenAd2));

@@ -34,19 +34,12 @@ public partial class MMController : Behaviour
     public GameObject? ClaimReawardPanel;
     public Text? coinstext_MM;
     public Text? coinstext;
-    /// <summary>The exit prompt's behaviour (its <c>Exit</c> operation); without one the quit button quits.</summary>
-    public Behaviour? exitPrompt;
 
     /// <summary>The level grid, entry 0 for level 1; each button has a child "lock".</summary>
     public GameObject[] allLevels = [];
     public int LevelsUnlocked;
     public string LevelToloadAfterCarSelect = "";
 
-    public string moreGamesUrl = "https://gearfall.example.com/developer";
-    public string rateUrl = "https://gearfall.example.com/games/gearfall";
-    public string privacyPolicyUrl = "https://gearfall.example.com/privacy";
-    public string ad1Url = "https://gearfall.example.com/games/offroad";
-    public string ad2Url = "https://gearfall.example.com/games/rally";
     /// <summary>The vehicle test ground, opened from a small button on the main panel.</summary>
     public string testGroundScene = "DevGround";
 
@@ -68,6 +61,7 @@ public partial class MMController : Behaviour
     public override void Start()
     {
         World.Audio.ListenerVolume = 1f;
+        SetScreenResolution(World, MenuRenderHeight);
         consent?.SetActive(true);
         UpdateCoins();
         Invoke(nameof(EnableDailyReward), 4f);
@@ -230,7 +224,7 @@ public partial class MMController : Behaviour
     public void More()
     {
         AudioManager.Instance?.PlayClickButtonSound();
-        World.Platform.OpenUrl(moreGamesUrl);
+        GameLinks.Open(World, GameLinks.Of(World).MoreGames, "more games");
         Event("MainMenuEvents", "MoreApps");
     }
 
@@ -238,24 +232,26 @@ public partial class MMController : Behaviour
     {
         AudioManager.Instance?.PlayClickButtonSound();
         Store.SetInt(StoreKeys.IsShowRateUs, 0);
-        World.Platform.OpenUrl(rateUrl);
+        GameLinks.Open(World, GameLinks.Of(World).StorePage, "store");
         Event("MainMenuEvents", "RateUs");
     }
 
     public void PrivacyPolicy()
     {
         AudioManager.Instance?.PlayClickButtonSound();
-        World.Platform.OpenUrl(privacyPolicyUrl);
+        GameLinks.Open(World, GameLinks.Of(World).PrivacyPolicy, "privacy policy");
     }
 
-    public void OpenAd1() => World.Platform.OpenUrl(ad1Url);
-    public void OpenAd2() => World.Platform.OpenUrl(ad2Url);
+    public void OpenAd1() => GameLinks.Open(World, GameLinks.Of(World).PromotedApp1, "promoted app");
+    public void OpenAd2() => GameLinks.Open(World, GameLinks.Of(World).PromotedApp2, "promoted app");
 
     public void ExitFromMain()
     {
         AudioManager.Instance?.PlayClickButtonSound();
         Event("MainMenuEvents", "Quit");
-        if (exitPrompt != null && exitPrompt.IsAlive()) exitPrompt.SendMessage("Exit");
+        // The exit prompt is a global object; a build without one quits at once.
+        var prompt = exit.instanc.IsAlive() ? exit.instanc!.GetComponent<exit>() : null;
+        if (prompt != null) prompt.Exit();
         else World.Quit();
     }
 

@@ -29,6 +29,8 @@ internal sealed class GameplayWorld
         LevelLibrary.Of(world).Directory = levelsDir ?? RepoPaths.Levels;
         BuildList.Register(world.Scenes);
         world.Store.SetInt(StoreKeys.CurrentLevel, level);
+        // A player in a level has answered the consent question the menu asks first.
+        world.Store.SetInt(StoreKeys.ShowConsent, 1);
         store?.Invoke(world.Store);
         world.Scenes.LoadNow(1);
         return new GameplayWorld(world);

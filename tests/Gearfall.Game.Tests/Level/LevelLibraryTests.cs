@@ -50,6 +50,7 @@ public class LevelLibraryTests
         LevelLibrary.Of(world).Directory = levelsDir;
         BuildList.Register(world.Scenes);
         world.Store.SetInt(StoreKeys.LevelsUnlocked, unlocked);
+        world.Store.SetInt(StoreKeys.ShowConsent, 1);
         world.Scenes.LoadNow(0);
         world.Frame(1f / 60f);
         return world;

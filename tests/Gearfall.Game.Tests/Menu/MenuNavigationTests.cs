@@ -29,6 +29,22 @@ public class MenuNavigationTests
     }
 
     [Fact]
+    public void On_a_fresh_install_the_consent_question_holds_the_disclaimer_until_it_is_answered()
+    {
+        var m = MenuWorld.Start(freshConsent: true);
+        m.RunSeconds(8f);
+        var consent = m.World.FindObjectOfType<ConsentScript>()!;
+        Assert.True(m.Active(consent.dialog));
+        Assert.Equal(0f, m.World.Time.timeScale);
+        Assert.False(m.Active(m.Mm.MMPanel));
+        Assert.False(m.Active(m.Mm.ClaimReawardPanel));
+        consent.Yes();
+        m.RunSeconds(4.1f);
+        Assert.True(m.Active(m.Mm.MMPanel));
+        Assert.True(m.Active(m.Mm.ClaimReawardPanel));
+    }
+
+    [Fact]
     public void Back_from_a_level_the_main_panel_is_there_in_the_first_frame_and_the_flag_is_used_once()
     {
         var m = MenuWorld.Start(s => s.SetInt(StoreKeys.LevelsUnlocked, 2), carried: () => MMController.DirectLS = true);
@@ -200,12 +216,16 @@ public class MenuNavigationTests
         m.Mm.More();
         m.Mm.Rate();
         m.Mm.PrivacyPolicy();
-        Assert.Equal([m.Mm.moreGamesUrl, m.Mm.rateUrl, m.Mm.privacyPolicyUrl], platform.OpenedUrls);
+        var links = GameLinks.Of(m.World);
+        Assert.Equal([links.MoreGames, links.StorePage, links.PrivacyPolicy], platform.OpenedUrls);
+        Assert.All(platform.OpenedUrls, u => Assert.StartsWith("https://", u));
         Assert.Equal(0, m.World.Store.GetInt(StoreKeys.IsShowRateUs, 1));
         Assert.Contains(new AnalyticsEvent("MainMenuEvents", "ButtonClick", "RateUs"), m.Events);
-        // Without an exit prompt in the scene, quit quits.
+        // Quit asks first: the exit prompt opens and holds the game.
         m.Mm.ExitFromMain();
         Assert.Contains(new AnalyticsEvent("MainMenuEvents", "ButtonClick", "Quit"), m.Events);
-        Assert.True(platform.QuitCalled || m.World.QuitRequested);
+        Assert.True(exit.instanc!.GetComponent<exit>()!.exitcall);
+        Assert.Equal(0f, m.World.Time.timeScale);
+        Assert.False(platform.QuitCalled || m.World.QuitRequested);
     }
 }

@@ -14,7 +14,7 @@ public class MenuScriptedRunTests
     public void A_fresh_player_wins_level_one_from_the_menu_and_buys_the_second_vehicle_with_the_reward()
     {
         var path = Path.Combine(RepoPaths.Root, "tests", "Gearfall.Game.Tests", "Menu", "first-session.json");
-        var m = MenuWorld.Start();
+        var m = MenuWorld.Start(freshConsent: true);
         var runner = ScriptRunner.Parse(File.ReadAllText(path), "first-session.json");
         runner.RunHeadless(m.World, TestWorld.Frame, 60 * 400);
         Assert.True(runner.Passed, Failures(runner));

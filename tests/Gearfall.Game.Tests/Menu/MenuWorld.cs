@@ -25,7 +25,8 @@ internal sealed class MenuWorld
     /// <param name="ads">Plugs in a recording ad facade and reports a network connection.</param>
     /// <param name="carried">Sets carried state after the reset and before the scene loads.</param>
     /// <param name="scene">Build index to load; -1 for the splash screen the application opens on.</param>
-    public static MenuWorld Start(Action<ProgressStore>? store = null, bool ads = false, Action? carried = null, int scene = 0)
+    /// <param name="freshConsent">Leaves the consent question open, as on a fresh install; otherwise it was answered.</param>
+    public static MenuWorld Start(Action<ProgressStore>? store = null, bool ads = false, Action? carried = null, int scene = 0, bool freshConsent = false)
     {
         var world = TestWorld.New();
         LevelLibrary.Of(world).Directory = RepoPaths.Levels;
@@ -38,6 +39,7 @@ internal sealed class MenuWorld
         }
         world.NetworkOverride = ads;
         carried?.Invoke();
+        if (!freshConsent) world.Store.SetInt(StoreKeys.ShowConsent, 1);
         store?.Invoke(world.Store);
         world.Scenes.LoadNow(scene >= 0 ? scene : world.Scenes.IndexOf(BuildList.FirstScene));
         return new MenuWorld(world, recording);

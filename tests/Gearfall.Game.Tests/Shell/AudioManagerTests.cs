@@ -239,6 +239,7 @@ public class AudioManagerTests
         var w = new World { RethrowExceptions = true };
         Gearfall.Content.Gameplay.LevelLibrary.Of(w).Directory = RepoPaths.Levels;
         Gearfall.Content.BuildList.Register(w.Scenes);
+        w.Store.SetInt(StoreKeys.ShowConsent, 1);
         w.Scenes.LoadNow(0);
         Run(w, 60);     // a second of the menu: the fade-in towards the menu volume is under way
         var m = AudioManager.Instance!;

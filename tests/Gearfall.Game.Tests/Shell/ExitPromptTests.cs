@@ -17,6 +17,8 @@ public class ExitPromptTests
         LevelLibrary.Of(w).Directory = RepoPaths.Levels;
         w.NetworkOverride = network;
         BuildList.Register(w.Scenes);
+        // The menu asks for consent on a fresh install, and that question holds the game too: answered here.
+        w.Store.SetInt(StoreKeys.ShowConsent, 1);
         w.Scenes.LoadNow(w.Scenes.IndexOf(name));
         w.Run(2);
         return w;
@@ -209,7 +211,7 @@ public class ExitPromptTests
         LevelLibrary.Of(w).Directory = RepoPaths.Levels;
         BuildList.Register(w.Scenes);
         var runner = ScriptRunner.Parse("""
-            {"start": {"scene": 0, "network": false}, "steps": [
+            {"start": {"scene": 0, "network": false, "store": {"showConsent": 1}}, "steps": [
               {"wait": 0.2},
               {"key": "Escape"},
               {"wait": 0.5},
