@@ -15,5 +15,6 @@ public static class BuildList
         scenes.Add("DevGround", DevGround.Build);
         scenes.Add(Menu.SplashScene.Name, Menu.SplashScene.Build);
         Menu.MenuScene.Register(scenes);
+        Menu.StuntLibrary.Register(scenes);
     }
 }

@@ -36,6 +36,23 @@ public static class GameplayScene
 
     public static void Build(World world)
     {
+        // One entry per level file present; a file that cannot be read or built costs only its own level.
+        var library = LevelLibrary.Of(world);
+        foreach (var note in library.Notes) world.Log.Warning(note);
+        var sources = new LevelSource[library.LevelCount];
+        for (int i = 0; i < sources.Length; i++) sources[i] = new LevelSource(library.Load(i + 1), $"Level {i + 1}", LevelFile.FileNameOf(i + 1));
+        Build(world, sources, GameManagerScript.LevelType.Transport);
+    }
+
+    /// <summary>A level to build: what its file gave, the name used in messages and the file's name.</summary>
+    internal readonly record struct LevelSource(LevelLoadResult Result, string Name, string File);
+
+    /// <summary>
+    /// Builds the scene around the given levels. A transport scene plays the level of "CurrentLevel"; any other
+    /// type (a stunt arena) is a scene of one level that always plays it.
+    /// </summary>
+    internal static void Build(World world, IReadOnlyList<LevelSource> sources, GameManagerScript.LevelType type)
+    {
         GlobalObjects.Build(world);
 
         var sunObj = world.CreateObject("Sun");
@@ -44,20 +61,17 @@ public static class GameplayScene
 
         // The behaviours that the builders bind to and fill are made first; each joins its object further down,
         // after the level content: the level run looks for the checkpoint it restarts at when its object becomes active.
-        var gm = new GameManagerScript { allowTimer = true, Ltype = GameManagerScript.LevelType.Transport };
+        var gm = new GameManagerScript { allowTimer = true, Ltype = type };
         var links = GameLinks.Of(world);
         var ui = new UIController { gm = gm, promoLink1 = links.PromotedApp1, promoLink2 = links.PromotedApp2 };
         var run = new LevelBuilder.Run(gm, ui, sun);
 
         var coin = LevelBuilder.CoinTemplate(world);
-        // One entry per level file present; a file that cannot be read or built costs only its own level.
-        var library = LevelLibrary.Of(world);
-        foreach (var note in library.Notes) world.Log.Warning(note);
-        var levels = new GameObject[library.LevelCount];
+        var levels = new GameObject[sources.Count];
         for (int i = 0; i < levels.Length; i++)
         {
-            var result = library.Load(i + 1);
-            string? message = result.Ok ? null : $"Level {i + 1} could not be loaded: {result.Message}";
+            var (result, name, file) = sources[i];
+            string? message = result.Ok ? null : $"{name} could not be loaded: {result.Message}";
             if (result.Ok)
             {
                 try
@@ -66,7 +80,7 @@ public static class GameplayScene
                 }
                 catch (Exception e)
                 {
-                    message = $"Level {i + 1} could not be built: {LevelFile.FileNameOf(i + 1)}: {e.Message}";
+                    message = $"{name} could not be built: {file}: {e.Message}";
                 }
             }
             if (message != null)
@@ -90,7 +104,7 @@ public static class GameplayScene
         uiObj.AddComponent(new AudioSource { clip = AudioClip.FromAsset("sounds/click.wav", 0.06f), volume = 0.9f });
         uiObj.AddComponent<PauseKey>();
 
-        var levelManager = new LevelManager { Levels = levels };
+        var levelManager = new LevelManager { Levels = levels, fixedLevel = type == GameManagerScript.LevelType.Transport ? 0 : 1 };
         GameplayUi.Build(world, ui, gm, levelManager, settings);
 
         var tick = world.CreateObject("TimerTick");

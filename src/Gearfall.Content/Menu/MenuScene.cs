@@ -24,7 +24,7 @@ public static class MenuScene
     /// <summary>Layer of the thumbnail models, seen only by the thumbnail cameras.</summary>
     public const int ThumbnailLayer = 20;
 
-    public static void Build(World world) => Build(world, LevelCount(world), StuntLibrary.Names(world));
+    public static void Build(World world) => Build(world, LevelCount(world), StuntLibrary.Of(world).Names);
 
     /// <summary>Adds the scripted-run pieces the menu brings (the swipe step); the scene itself is build index 0.</summary>
     public static void Register(SceneManager scenes)
@@ -98,16 +98,6 @@ public static class ShowroomData
     public static float TopSpeed(VehicleInfo v) => v.speed;
     /// <summary>Heavier vehicles take more punishment.</summary>
     public static float Armour(VehicleInfo v) => Math.Clamp(0.2f + v.CreateSettings().mass / 5200f, 0f, 1f);
-}
-
-/// <summary>The stunt arenas: level files of their own folder, each loaded as a scene by its name.</summary>
-public static class StuntLibrary
-{
-    public static IReadOnlyList<string> Names(World world) => [];
-
-    public static string Title(string scene) => scene;
-
-    public static string Blurb(string scene) => "";
 }
 
 /// <summary>The 3D part of the menu: floor, turntable, lights, the shown models and the thumbnail studio.</summary>

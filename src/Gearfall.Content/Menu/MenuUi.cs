@@ -148,8 +148,8 @@ internal sealed class MenuUi
             card.pressScale = 0.96f;
             UIBuilder.Panel(card, "Stripe", Layout.TopStrip(10), Accent).raycastTarget = false;
             Label(card, "Number", (i + 1).ToString("00", CultureInfo.InvariantCulture), Layout.TopStrip(150, -40), 110f, Accent with { a = 0.9f }, bold: true);
-            Label(card, "Title", StuntLibrary.Title(_stunts[i]).ToUpperInvariant(), Layout.TopStrip(70, -200), Heading, TextColor, bold: true);
-            Label(card, "Blurb", StuntLibrary.Blurb(_stunts[i]), Layout.Stretch(36, 120, 36, 290), Small, Muted);
+            Label(card, "Title", StuntLibrary.Of(_world).Title(_stunts[i]).ToUpperInvariant(), Layout.TopStrip(70, -200), Heading, TextColor, bold: true);
+            Label(card, "Blurb", StuntLibrary.Of(_world).Blurb(_stunts[i]), Layout.Stretch(36, 120, 36, 290), Small, Muted);
             Label(card, "Go", "CHOOSE ›", Layout.BottomStrip(80, 24), Body, Accent, bold: true);
         }
         panel.gameObject.SetActive(false);

@@ -7,6 +7,8 @@ public class LevelManager : Behaviour
 {
     public GameObject[] Levels = [];
     public int levelNo;
+    /// <summary>0: the level of "CurrentLevel"; otherwise always this entry (a stunt arena is a scene of one level).</summary>
+    public int fixedLevel;
 
     /// <summary>Shown instead of the level when the chosen level does not exist (editor).</summary>
     public LevelProblem? problem;
@@ -14,7 +16,7 @@ public class LevelManager : Behaviour
     public override void Start()
     {
         foreach (var entry in Levels) entry?.SetActive(false);
-        levelNo = Store.GetInt(StoreKeys.CurrentLevel, 1);
+        levelNo = fixedLevel > 0 ? fixedLevel : Store.GetInt(StoreKeys.CurrentLevel, 1);
         // A stored number without content (a save from a build with more levels) must not leave an empty world.
         if (levelNo < 1 || levelNo > Levels.Length || Levels[levelNo - 1] == null)
         {

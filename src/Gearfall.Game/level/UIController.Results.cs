@@ -25,7 +25,9 @@ public partial class UIController
         StartCoroutine(GameplayAd(), nameof(GameplayAd));
 
         int unlocked = Store.GetInt(StoreKeys.LevelsUnlocked, 0);
-        if (levelNo >= unlocked && unlocked < MaxUnlockedLevels)
+        // A stunt arena pays its reward but opens nothing: the numbered levels open only by playing them.
+        bool stunt = gm != null && gm.Ltype == GameManagerScript.LevelType.Stunt;
+        if (!stunt && levelNo >= unlocked && unlocked < MaxUnlockedLevels)
         {
             Store.SetInt(StoreKeys.LevelsUnlocked, levelNo + 1);
             Log.Info("Levels after 10 " + Store.GetInt(StoreKeys.LevelsUnlocked).ToString(CultureInfo.InvariantCulture));

@@ -262,7 +262,8 @@ public partial class UIController : Behaviour
     {
         AudioManager.Instance?.PlayClickButtonSound();
         Time.timeScale = 1f;
-        Scenes.LoadScene(1);
+        // This scene again: the gameplay scene, or the stunt arena being played.
+        Scenes.LoadScene(Scenes.ActiveIndex);
         loading?.SetActive(true);
         Report("Restart");
         AdGuard.Pass(World)?.HideAllBanner();

@@ -392,7 +392,6 @@ public partial class MMController : Behaviour
         Set(LevelTypePanel, true);
         LevelToloadAfterCarSelect = "";
         Fade();
-        yield return new WaitForSeconds(0.5f);
     }
 
     public IEnumerator LYToMM()
@@ -403,8 +402,6 @@ public partial class MMController : Behaviour
         Set(MMPanel, true);
         PlayEntrance();
         Fade();
-        // Held until the uncovering fade has run, so that the next move starts from a clear screen.
-        yield return new WaitForSeconds(0.5f);
     }
 
     public IEnumerator LevelTypeToCarSelct()
@@ -416,7 +413,6 @@ public partial class MMController : Behaviour
         Set(CarSelectPanel, true);
         PlayEntrance();
         Fade();
-        yield return new WaitForSeconds(0.5f);
     }
 
     public IEnumerator ModeToCar()
@@ -427,7 +423,6 @@ public partial class MMController : Behaviour
         Set(CarSelectPanel, true);
         Set(LevelTypePanel, false);
         Fade();
-        yield return new WaitForSeconds(0.5f);
     }
 
     public IEnumerator ModeToLevel(int j)
@@ -447,7 +442,6 @@ public partial class MMController : Behaviour
         if (modes != null && j >= 0 && j < modes.childCount) modes.GetChild(j).gameObject.SetActive(true);
         Set(loading, false);
         Fade();
-        yield return new WaitForSeconds(0.5f);
     }
 
     public IEnumerator LoadingLevel(int levelno)

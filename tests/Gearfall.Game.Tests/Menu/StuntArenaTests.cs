@@ -1,0 +1,75 @@
+using Gearfall.Content.Menu;
+using Gearfall.Engine;
+using Gearfall.Engine.Scripting;
+
+namespace Gearfall.Game.Tests.Menu;
+
+[Collection(CarriedStateCollection.Name)]
+public class StuntArenaTests
+{
+    public static TheoryData<string> Arenas() => new() { "StuntCanyon", "StuntDusk", "StuntJumps" };
+
+    [Fact]
+    public void The_arenas_are_scenes_of_their_own_and_not_levels_of_the_grid()
+    {
+        var m = MenuWorld.AtMainPanel();
+        Assert.Equal(["StuntCanyon", "StuntDusk", "StuntJumps"], StuntLibrary.Of(m.World).Names);
+        Assert.All(StuntLibrary.Of(m.World).Names, n => Assert.True(m.World.Scenes.IndexOf(n) > 1));
+        Assert.Equal(3, m.Mm.allLevels.Length);
+        Assert.All(StuntLibrary.Of(m.World).Names, n => Assert.True(StuntLibrary.Of(m.World).Load(n).Ok, n));
+    }
+
+    [Theory]
+    [MemberData(nameof(Arenas))]
+    public void Each_arena_is_chosen_on_the_level_type_panel_and_won_by_the_autopilot_without_opening_a_level(string arena)
+    {
+        var m = MenuWorld.Start(carried: () => MMController.DirectLS = true);
+        var runner = ScriptRunner.Parse($$$"""
+            {"steps": [
+              {"tap": "MMController.ShowLevelTypePanel"},
+              {"until": {"active": {"MMController.LevelTypePanel": true, "MMController.FadePanel": false}}, "timeout": 5},
+              {"tap": "MMController.SelectLevelType", "arg": "{{{arena}}}"},
+              {"until": {"active": {"MMController.CarSelectPanel": true, "MMController.FadePanel": false}}, "timeout": 5},
+              {"tap": "swipejhaz.StartLevel"},
+              {"until": {"scene": "{{{arena}}}"}, "timeout": 5},
+              {"autopilot": "finish", "timeout": 150}
+            ]}
+            """, arena);
+        runner.RunHeadless(m.World, TestWorld.Frame, 60 * 200);
+        Assert.True(runner.Passed, string.Join("; ", runner.Failures.Select(f => $"step {f.Step}: {f.Reason}")));
+        // A fresh player: no "CurrentLevel" was written, and the win opens nothing.
+        Assert.False(m.World.Store.HasKey(StoreKeys.CurrentLevel));
+        Assert.Equal(1, m.World.Store.GetInt(StoreKeys.LevelsUnlocked, 1));
+        int reward = StuntLibrary.Of(m.World).Load(arena).Level!.Reward;
+        Assert.True(m.World.Store.GetInt(StoreKeys.GetCoins) >= reward);
+    }
+
+    [Fact]
+    public void A_restart_in_an_arena_plays_the_arena_again_and_a_win_there_never_opens_the_next_numbered_level()
+    {
+        var m = MenuWorld.Start(s => { s.SetInt(StoreKeys.CurrentLevel, 2); s.SetInt(StoreKeys.LevelsUnlocked, 2); },
+            scene: -1);
+        m.World.Scenes.LoadNow("StuntJumps");
+        m.Run(2);
+        var ui = m.World.FindObjectOfType<UIController>()!;
+        Assert.True(m.World.FindObjectOfType<LevelManager>()!.Levels[0].activeSelf);
+        ui.Restart();
+        m.Run(2);
+        Assert.Equal("StuntJumps", m.World.Scenes.ActiveName);
+
+        m.World.FindObjectOfType<UIController>()!.LevelComlete();
+        Assert.Equal(2, m.World.Store.GetInt(StoreKeys.LevelsUnlocked));
+    }
+
+    [Fact]
+    public void An_unknown_level_type_is_refused_and_the_start_goes_to_the_grid()
+    {
+        var m = MenuWorld.AtMainPanel();
+        m.Mm.SelectLevelType("NoSuchArena");
+        Assert.Equal("", m.Mm.LevelToloadAfterCarSelect);
+        Assert.False(m.Mm.IsMoving);
+        m.Mm.StartStuntLevel();
+        m.RunSeconds(2f);
+        Assert.Equal(0, m.World.Scenes.ActiveIndex);
+    }
+}
