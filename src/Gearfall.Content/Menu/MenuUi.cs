@@ -347,7 +347,9 @@ internal sealed class MenuUi
     /// <summary>A ring of dots, fading round the circle, that spins.</summary>
     public static void Spinner(Component parent, Layout layout)
     {
-        var ring = UIBuilder.Object(parent, "Spinner", layout);
+        // The ring turns about its own centre, whatever pivot the caller's layout has.
+        var holder = UIBuilder.Object(parent, "Spinner", layout);
+        var ring = UIBuilder.Object(holder, "Ring", Layout.Center(layout.Size.X, layout.Size.Y));
         ring.gameObject.AddComponent(new RotateLoading { speed = 300f });
         const int dots = 10;
         for (int i = 0; i < dots; i++)
