@@ -137,6 +137,9 @@ internal sealed class MenuUi
         Label(panel, "Caption", "Pick an arena, then your vehicle. Land the jumps and reach the goal.", Layout.Top(1400, 50, 0, -170), Body, Muted);
         if (_stunts.Count == 0)
             Label(panel, "None", "No arenas installed.", Layout.Center(900, 80), Heading, Muted);
+        var other = UIBuilder.Object(panel, "Modes", Layout.Bottom(900, 88, 0, 56));
+        Button(other, "LevelsButton", "NUMBERED LEVELS", Layout.Region(0, 0, 0.48f, 1), Kind.Secondary, 30f).OnClick(_mm, nameof(MMController.SelectMode), 0);
+        Button(other, "GarageButton", "GARAGE", Layout.Region(0.52f, 0, 1, 1), Kind.Secondary, 30f).OnClick(_mm, nameof(MMController.BackFromModeToCar));
         float width = 460, gap = 40;
         float total = _stunts.Count * width + Math.Max(0, _stunts.Count - 1) * gap;
         for (int i = 0; i < _stunts.Count; i++)
@@ -377,7 +380,7 @@ internal sealed class MenuUi
             "DISCLAIMER\n\nGearfall is a game. The stunts, jumps and speeds in it are not to be tried on real roads. " +
             "Drive safely, wear your seat belt and keep to the limits.",
             Layout.Center(1040, 250, 0, -90), Body, TextColor);
-        Spinner(holder, Layout.Bottom(140, 140, 0, 150));
+        Spinner(holder, Layout.Bottom(140, 140, 0, 100));
         Label(holder, "Studio", "A GEARFALL GARAGE PRODUCTION", Layout.Bottom(900, 40, 0, 50), Tiny, Muted, bold: true);
 
         // The start screen's own fade: shown at first, each play of its animation toggles it.

@@ -310,6 +310,8 @@ public partial class MMController : Behaviour
 
     public IEnumerator MM()
     {
+        // Play is the way to the numbered levels: an arena chosen earlier and then left is forgotten.
+        LevelToloadAfterCarSelect = "";
         Banner(false);
         Fade();
         yield return new WaitForSeconds(0.5f);

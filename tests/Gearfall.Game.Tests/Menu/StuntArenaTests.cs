@@ -62,6 +62,46 @@ public class StuntArenaTests
     }
 
     [Fact]
+    public void An_arena_chosen_and_left_is_forgotten_when_play_leads_to_the_numbered_levels()
+    {
+        var m = MenuWorld.AtMainPanel();
+        m.Mm.ShowLevelTypePanel();
+        m.RunSeconds(1f);
+        m.Mm.SelectLevelType("StuntJumps");
+        m.RunSeconds(1f);
+        Assert.True(m.Active(m.Mm.CarSelectPanel));
+        m.Mm.BackToMM();
+        m.RunSeconds(1.5f);
+        m.Mm.PlayButton();
+        m.RunSeconds(5f);
+        m.Select.StartLevel();
+        m.RunSeconds(5f);
+        Assert.Equal(0, m.World.Scenes.ActiveIndex);
+        Assert.True(m.Active(m.Mm.TransportMissionPanel));
+    }
+
+    [Fact]
+    public void The_level_type_panel_leads_to_the_grid_and_back_to_the_garage()
+    {
+        var m = MenuWorld.AtMainPanel();
+        m.Mm.ShowLevelTypePanel();
+        m.RunSeconds(1f);
+        m.World.UI.FindClickable(nameof(MMController.SelectMode))!.Click();
+        m.RunSeconds(4.5f);
+        Assert.True(m.Active(m.Mm.TransportMissionPanel));
+        Assert.False(m.Active(m.Mm.LevelTypePanel));
+        Assert.False(m.Active(m.Mm.FadePanel));
+
+        var w = MenuWorld.AtMainPanel();
+        w.Mm.ShowLevelTypePanel();
+        w.RunSeconds(1f);
+        w.World.UI.FindClickable(nameof(MMController.BackFromModeToCar))!.Click();
+        w.RunSeconds(1f);
+        Assert.True(w.Active(w.Mm.CarSelectPanel));
+        Assert.False(w.Active(w.Mm.LevelTypePanel));
+    }
+
+    [Fact]
     public void An_unknown_level_type_is_refused_and_the_start_goes_to_the_grid()
     {
         var m = MenuWorld.AtMainPanel();
