@@ -87,12 +87,18 @@ public sealed class MenuCamera : Behaviour
 public static class ShowroomData
 {
     /// <summary>
-    /// Coins per vehicle, as text. The second vehicle costs one win of the first level (it pays 100, and each coin
-    /// on its road 10) or, for a player who takes few coins, a second win; the racer and the trucks take longer.
+    /// A vehicle's price as the selection screen holds it, decimal text, from the vehicle file. The second vehicle
+    /// costs one win of the first level (it pays 100, and each coin on its road 10) or, for a player who takes few
+    /// coins, two wins; the others take longer.
     /// </summary>
-    public static readonly string[] Prices = ["0", "200", "2400", "1200", "3200", "4000"];
-
-    public static string PriceOf(int index) => index >= 0 && index < Prices.Length ? Prices[index] : "0";
+    /// A price of 0 after the first vehicle is what the file's reader leaves for a broken entry: it is handed on as
+    /// no price at all, so the garage names it and never gives that vehicle away.
+    public static string PriceOf(int index)
+    {
+        if (index < 0 || index >= VehicleCatalog.Count) return "";
+        int price = VehicleCatalog.Vehicles[index].price;
+        return index > 0 && price <= 0 ? "" : price.ToString(CultureInfo.InvariantCulture);
+    }
 
     public static float Engine(VehicleInfo v) => v.acceleration;
     public static float TopSpeed(VehicleInfo v) => v.speed;
