@@ -57,3 +57,22 @@ public class MenuFrameBench
         _loader.Frame(1f / 60f);
     }
 }
+
+/// <summary>
+/// The first load of the menu in a fresh process, as after the splash: the vehicle models are generated then,
+/// so this is the figure the player waits for.
+/// </summary>
+[SimpleJob(BenchmarkDotNet.Engines.RunStrategy.ColdStart, launchCount: 3, warmupCount: 0, iterationCount: 1)]
+public class MenuColdLoadBench
+{
+    [Benchmark]
+    public void FirstMenuLoadAndFrame()
+    {
+        CarriedState.ResetAll();
+        var w = new World { NetworkOverride = false };
+        BuildList.Register(w.Scenes);
+        w.Store.SetInt(StoreKeys.ShowConsent, 1);
+        w.Scenes.LoadNow(0);
+        w.Frame(1f / 60f);
+    }
+}
