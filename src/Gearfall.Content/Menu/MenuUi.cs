@@ -103,7 +103,7 @@ internal sealed class MenuUi
         UIBuilder.Panel(column, "Edge", edge, Accent with { a = 0.8f }).raycastTarget = false;
 
         var brand = Animated(UIBuilder.Object(column, "Brand", Layout.TopLeft(640, 260, 80, -70)), 0f, items);
-        Label(brand, "Logo", "GEARFALL", Layout.TopStrip(150), 132f, Accent, TextAlign.MiddleLeft, bold: true);
+        Label(brand, "Logo", "GEARFALL", Layout.TopStrip(150), 116f, Accent, TextAlign.MiddleLeft, bold: true);
         Label(brand, "Tagline", "Beat the clock. Keep it on four wheels.", Layout.TopStrip(50, -160), Body, Muted, TextAlign.MiddleLeft);
 
         var play = Animated(Button(column, "PlayButton", "PLAY", Layout.TopLeft(560, 140, 80, -420), Kind.Primary, 64f), 0.08f, items);
