@@ -16,5 +16,6 @@ public static class BuildList
         scenes.Add(Menu.SplashScene.Name, Menu.SplashScene.Build);
         Menu.MenuScene.Register(scenes);
         Menu.StuntLibrary.Register(scenes);
+        Ads.AdScripting.Register(scenes.World);
     }
 }

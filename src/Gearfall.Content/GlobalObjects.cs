@@ -7,7 +7,7 @@ namespace Gearfall.Content;
 
 /// <summary>
 /// The objects that live for the whole run: the sound player, analytics, the screenshot key, the rate-us and
-/// exit prompts and the environment object, and the world's outward links. Every scene that can be the first
+/// exit prompts, the environment object, the ad objects and the world's outward links. Every scene that can be the first
 /// one loaded brings them; copies made by later loads remove themselves, so the first set stays.
 /// </summary>
 public static class GlobalObjects
@@ -39,6 +39,7 @@ public static class GlobalObjects
         RateUsPrompt.Build(world);
         ExitPrompt.Build(world);
         world.CreateObject("Env").AddComponent<Env>();
+        Ads.AdObjects.Build(world);
     }
 
     private static AudioSource Source(GameObject owner, string name, string clip, float volume = 0.8f, bool loop = false)

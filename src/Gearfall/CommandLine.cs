@@ -1,4 +1,5 @@
 using System.Globalization;
+using Gearfall.Platform.Ads;
 
 namespace Gearfall.App;
 
@@ -17,6 +18,8 @@ public sealed class AppOptions
     /// <summary>Frames a headless run without a script lasts.</summary>
     public int Frames { get; init; } = CommandLine.DefaultFrames;
     public bool Help { get; init; }
+    /// <summary>The ad network simulator's settings from --ads; null leaves them to the settings file.</summary>
+    public AdNetworkSettings? AdSettings { get; init; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -40,6 +43,9 @@ public static class CommandLine
                                 or Screenshots in the data folder when there is no pictures folder)
           --scene NAME|INDEX    scene to start in (default 0)
           --frames N            headless without a script: run N frames, then exit (default 600)
+          --ads SETTINGS        the ad network simulator, e.g. fill=0.5,latency=1,seed=3 (also frames=N for
+                                headless runs; fail=, noFill=, showFail=, skip= name ad units, '|' between
+                                several); replaces assets/settings/adnetwork.json
           --help                show this text
 
         In the window: F11 or Alt+Enter toggles full screen.
@@ -47,7 +53,7 @@ public static class CommandLine
 
     private static readonly HashSet<string> ValueOptions = new(StringComparer.Ordinal)
     {
-        "--data-dir", "--script", "--out", "--seed", "--screenshots", "--scene", "--frames",
+        "--data-dir", "--script", "--out", "--seed", "--screenshots", "--scene", "--frames", "--ads",
     };
 
     private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--headless", "--offline", "--help", "-h" };
@@ -57,6 +63,7 @@ public static class CommandLine
         bool headless = false, offline = false, help = false;
         string? dataDir = null, script = null, report = null, screenshots = null, scene = null;
         int seed = 1, frames = DefaultFrames;
+        AdNetworkSettings? ads = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -103,6 +110,11 @@ public static class CommandLine
                 case "--scene": scene = value; break;
                 case "--seed": seed = ParseInt(name, value, int.MinValue); break;
                 case "--frames": frames = ParseInt(name, value, 1); break;
+                case "--ads":
+                    var read = AdSettingsReader.ParseOption(value);
+                    if (!read.Ok) throw new CommandLineException(string.Join("; ", read.Errors));
+                    ads = read.Settings;
+                    break;
             }
         }
 
@@ -120,6 +132,7 @@ public static class CommandLine
             Scene = scene,
             Seed = seed,
             Frames = frames,
+            AdSettings = ads,
         };
     }
 

@@ -7,6 +7,8 @@ using Gearfall.Engine;
 using Gearfall.Engine.Audio;
 using Gearfall.Engine.Platform;
 using Gearfall.Engine.Scripting;
+using Gearfall.Game;
+using Gearfall.Platform.Ads;
 using Raylib_cs;
 
 namespace Gearfall.App;
@@ -85,6 +87,7 @@ public sealed class GameHost(AppOptions options, TextWriter stdout, TextWriter s
         }
         finally
         {
+            world.TryGetService<AdNetwork>()?.Dispose();
             world.Audio.Backend.Dispose();
         }
     }
@@ -159,6 +162,7 @@ public sealed class GameHost(AppOptions options, TextWriter stdout, TextWriter s
         }
         finally
         {
+            world?.TryGetService<AdNetwork>()?.Dispose();
             world?.Audio.Backend.Dispose();
             renderer?.Dispose();
             Raylib.CloseWindow();
@@ -192,9 +196,35 @@ public sealed class GameHost(AppOptions options, TextWriter stdout, TextWriter s
             Audio = audio,
             Input = input,
             Platform = platform,
+            // The window lives in the player's day; a headless run in a virtual one, the same in every process.
+            WallClock = renderer != null ? WallClock.System() : null,
         });
+        InstallAds(world, log, headless: renderer == null, scripted: options.ScriptPath != null);
         (registerScenes ?? Content.BuildList.Register)(world.Scenes);
         return world;
+    }
+
+    /// <summary>
+    /// The ad network simulator: the window's answers come on its own thread after a real latency, a headless
+    /// run's after a fixed number of frames, so the same script and seed give the same ads. Full-screen ads
+    /// close themselves in scripted and headless runs (a script can ask for "manual"); the player closes them
+    /// in the window.
+    /// </summary>
+    private void InstallAds(World world, EngineLog log, bool headless, bool scripted)
+    {
+        var settings = options.AdSettings;
+        if (settings == null)
+        {
+            var path = Path.Combine(AssetsDirectory, "settings", "adnetwork.json");
+            if (File.Exists(path))
+            {
+                var read = AdSettingsReader.Load(path);
+                foreach (var e in read.Errors) log.Warning(e.ToString());
+                settings = read.Settings;
+            }
+        }
+        world.SetService(new AdNetwork(world, settings, headless ? AdDelivery.FrameLocked : AdDelivery.Threaded));
+        if (headless || scripted) world.Service<AdViewing>().Mode = AdCardMode.Auto;
     }
 
     /// <summary>Loads the first scene, or lets the script do it after writing its start values.</summary>

@@ -197,6 +197,7 @@ public sealed class AudioSystem
     private readonly World _world;
     private readonly List<AudioSource> _sounding = new();
     private float _listenerVolume = 1f;
+    private bool _muted;
     private float _appliedGain = -1f;
     private Camera? _tagged;
 
@@ -222,6 +223,18 @@ public sealed class AudioSystem
         }
     }
 
+    /// <summary>Silences everything without touching <see cref="ListenerVolume"/> (a full-screen ad covers the game).</summary>
+    public bool Muted
+    {
+        get => _muted;
+        set
+        {
+            if (_muted == value) return;
+            _muted = value;
+            ApplyGain();
+        }
+    }
+
     /// <summary>The camera whose listener flag decides whether anything is heard; null when the scene has none.</summary>
     public Camera? Listener
     {
@@ -237,8 +250,8 @@ public sealed class AudioSystem
 
     public bool HasListener => Listener is { listenerEnabled: true };
 
-    /// <summary>What every source's volume is multiplied by: the listener volume, or 0 without a listener.</summary>
-    public float Gain => HasListener ? _listenerVolume : 0f;
+    /// <summary>What every source's volume is multiplied by: the listener volume, or 0 without a listener or while muted.</summary>
+    public float Gain => HasListener && !_muted ? _listenerVolume : 0f;
 
     /// <summary>Sources that have a voice (playing, paused or ended since the last frame).</summary>
     public int SoundingSources => _sounding.Count;

@@ -550,8 +550,31 @@ public sealed class World
 
     // ---------------------------------------------------------------- application events
 
+    // The app is in the foreground only while the device gives it focus and nothing outside covers it.
+    private bool _deviceFocus = true, _covered;
+
+    /// <summary>The device gives or takes the app's focus (alt-tab, a script's focus step).</summary>
     public void SetFocus(bool focused)
     {
+        _deviceFocus = focused;
+        ApplyFocus();
+    }
+
+    /// <summary>
+    /// Something outside the game covers the whole app (a full-screen ad), as on a phone: the behaviours get
+    /// the pause notification while it does and the resume notification when it goes, while frames run on.
+    /// </summary>
+    public void SetCovered(bool covered)
+    {
+        _covered = covered;
+        ApplyFocus();
+    }
+
+    public bool IsCovered => _covered;
+
+    private void ApplyFocus()
+    {
+        bool focused = _deviceFocus && !_covered;
         if (HasFocus == focused) return;
         HasFocus = focused;
         foreach (var b in FindObjectsOfType<Behaviour>())

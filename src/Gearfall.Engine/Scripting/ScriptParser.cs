@@ -8,6 +8,8 @@ internal sealed class ScriptStart
     public string? SceneName;
     public readonly List<(string Key, int Value)> Store = new();
     public bool? Network;
+    /// <summary>Fields the game registers (such as "ads"), checked against the world's registry when the run begins.</summary>
+    public readonly List<(string Name, JsonElement Value)> Options = new();
 }
 
 /// <summary>Reads a script's JSON into steps; every problem becomes a <see cref="ScriptFormatException"/>.</summary>
@@ -108,7 +110,9 @@ internal static class ScriptParser
                     start.Network = p.Value.GetBoolean();
                     break;
                 default:
-                    throw f.Error("unknown field (start has \"scene\", \"store\" and \"network\")");
+                    // The world's registry knows the game's own start fields; the run checks them when it begins.
+                    start.Options.Add((p.Name, p.Value.Clone()));
+                    break;
             }
         }
         return start;

@@ -16,6 +16,7 @@ public sealed class ScriptRegistry
 
     private readonly Dictionary<string, (Func<JsonElement, IScriptStep> Factory, string[] Fields)> _steps = new(StringComparer.Ordinal);
     private readonly List<string> _inputs = new();
+    private readonly Dictionary<string, (Func<JsonElement, string?> Check, Action<World, JsonElement> Apply)> _startOptions = new(StringComparer.Ordinal);
     private readonly List<Func<World, IEnumerable<ScriptEvent>>> _eventSources = new();
     // Sections keep the order they were declared in, so every report has the same shape.
     private readonly List<ScriptReportSection> _sections = new();
@@ -40,6 +41,24 @@ public sealed class ScriptRegistry
     }
 
     public bool HasStep(string name) => _steps.ContainsKey(name);
+
+    /// <summary>
+    /// Registers a field of a script's <c>start</c> (the game's "ads"). <paramref name="check"/> returns null, or
+    /// the problem with the value, which makes the script a format error as an unknown field is;
+    /// <paramref name="apply"/> runs when the run begins, before the start scene loads.
+    /// </summary>
+    public void RegisterStartOption(string name, Func<JsonElement, string?> check, Action<World, JsonElement> apply)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(check);
+        ArgumentNullException.ThrowIfNull(apply);
+        _startOptions[name] = (check, apply);
+    }
+
+    internal (Func<JsonElement, string?> Check, Action<World, JsonElement> Apply)? FindStartOption(string name) =>
+        _startOptions.TryGetValue(name, out var f) ? f : null;
+
+    internal IEnumerable<string> StartOptionNames => _startOptions.Keys.Order(StringComparer.Ordinal);
 
     internal Func<JsonElement, IScriptStep>? FindStep(string name) => _steps.TryGetValue(name, out var f) ? f.Factory : null;
 

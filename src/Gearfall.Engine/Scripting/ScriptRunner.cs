@@ -195,6 +195,8 @@ public sealed class ScriptRunner
         Begun = true;
         _ctx = new ScriptStepContext(this, world);
         if (_start.Network is bool net) world.NetworkOverride = net;
+        var options = world.TryGetService<ScriptRegistry>();
+        foreach (var (name, value) in _start.Options) options?.FindStartOption(name)?.Apply(world, value);
         foreach (var (key, value) in _start.Store) world.Store.SetInt(key, value);
 
         int index;
@@ -220,6 +222,13 @@ public sealed class ScriptRunner
     public void Check(World world)
     {
         var registry = world.TryGetService<ScriptRegistry>() ?? new ScriptRegistry();
+        foreach (var (name, value) in _start.Options)
+        {
+            var scope = new ParseScope(Name, null, "start." + name);
+            if (registry.FindStartOption(name) is not var (check, _))
+                throw scope.Error($"unknown field (start has {string.Join(", ", new[] { "scene", "store", "network" }.Concat(registry.StartOptionNames).Select(x => "\"" + x + "\""))})");
+            if (check(value) is string problem) throw scope.Error(problem);
+        }
         foreach (var step in _steps)
         {
             var scope = new ParseScope(Name, step.Index, null);

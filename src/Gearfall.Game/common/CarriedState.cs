@@ -40,5 +40,9 @@ public static class CarriedState
         exit.instanc = null;
         SC_Manager.SC_Instance = null;
         AdGuard.Facade = null;
+        AdsWrapper.ResetInstance();
+        AdMobManager.adManager = null;
+        AppOpenAdManager.ResetInstance();
+        RewardedInterstitalManager.ResetInstance();
     }
 }

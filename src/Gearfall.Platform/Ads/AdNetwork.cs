@@ -3,6 +3,13 @@ using Gearfall.Engine;
 
 namespace Gearfall.Platform.Ads;
 
+/// <summary>Watches the full-screen ads the network puts on screen (the game's ad cards).</summary>
+public interface IAdViewer
+{
+    /// <summary>On the network's thread, right after the opened event: the ad is on screen until the viewer ends it.</summary>
+    void Presented(FullScreenAd ad);
+}
+
 /// <summary>
 /// A stand-in for a mobile ad SDK: initialise, then create ad objects per ad-unit identifier, load them
 /// with a request (its "npa" extra as the caller computed it, or none), and show them. Whether a load
@@ -31,6 +38,7 @@ public sealed class AdNetwork : IMainThreadSource, IDisposable
     private readonly ConcurrentDictionary<string, int> _loadsPerUnit = new(StringComparer.Ordinal);
     private long _serial;
     private volatile bool _initialized, _initializing, _disposed;
+    private volatile IAdViewer? _viewer;
 
     public AdNetwork(World world, AdNetworkSettings? settings = null, AdDelivery delivery = AdDelivery.FrameLocked)
     {
@@ -51,6 +59,13 @@ public sealed class AdNetwork : IMainThreadSource, IDisposable
     public IReadOnlyList<AdRequestRecord> Records => _records.ToArray();
     /// <summary>Requests made and not yet completed (frame-locked mode).</summary>
     public int PendingCount => _incoming.Count + _pending.Count;
+
+    /// <summary>
+    /// Who watches the full-screen ads: told on the network's thread when one is on screen, it ends the ad with
+    /// <see cref="Dismiss"/> or <see cref="FailPresentation"/>. Without one, a shown ad closes by itself one
+    /// latency later (earned unless its unit is in <see cref="AdNetworkSettings.SkipUnits"/>).
+    /// </summary>
+    public IAdViewer? Viewer { get => _viewer; set => _viewer = value; }
 
     // ------------------------------------------------------------------ initialisation
 
@@ -192,13 +207,34 @@ public sealed class AdNetwork : IMainThreadSource, IDisposable
         ad.IsShowing = true;
         Record(ad, null, AdOutcome.Shown);
         ad.RaiseOpened();
-        Submit(() => CompleteClose(ad));
+        if (_viewer is IAdViewer viewer) viewer.Presented(ad);
+        else Submit(() => CompleteClose(ad, !Settings.SkipUnits.Contains(ad.Unit)));
     }
 
-    private void CompleteClose(FullScreenAd ad)
+    /// <summary>The viewer closes the ad on screen, having watched it to its reward or not. Any thread; ignored for an ad not on screen.</summary>
+    public void Dismiss(FullScreenAd ad, bool earned)
+    {
+        ArgumentNullException.ThrowIfNull(ad);
+        Submit(() => { if (ad.IsShowing) CompleteClose(ad, earned); });
+    }
+
+    /// <summary>The ad on screen could not be presented after all (the SDK's failed-to-present event). Any thread.</summary>
+    public void FailPresentation(FullScreenAd ad)
+    {
+        ArgumentNullException.ThrowIfNull(ad);
+        Submit(() =>
+        {
+            if (!ad.IsShowing || ad.IsDestroyed) return;
+            ad.IsShowing = false;
+            Record(ad, null, AdOutcome.ShowFailed);
+            ad.RaiseFailedToShow(AdError.ShowFailed);
+        });
+    }
+
+    private void CompleteClose(FullScreenAd ad, bool earned)
     {
         if (ad.IsDestroyed) { ad.IsShowing = false; return; }
-        if (ad.GivesReward && !Settings.SkipUnits.Contains(ad.Unit))
+        if (ad.GivesReward && earned)
         {
             Record(ad, null, AdOutcome.Earned);
             ad.RaiseEarnedReward(DefaultReward);
