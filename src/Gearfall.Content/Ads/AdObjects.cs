@@ -17,12 +17,16 @@ public static class AdObjects
 {
     private const int Creatives = 4;
 
-    public static void Build(World world)
+    /// <param name="units">The settings to use; null reads assets/settings/ads.json.</param>
+    public static void Build(World world, AdUnits? units = null)
     {
         if (world.TryGetService<AdNetwork>() == null) return;
-        var read = AdUnitsFile.Load(AdUnitsFile.DefaultPath);
-        foreach (var e in read.Errors) world.Log.Warning(e);
-        var units = read.Units;
+        if (units == null)
+        {
+            var read = AdUnitsFile.Load(AdUnitsFile.DefaultPath);
+            foreach (var e in read.Errors) world.Log.Warning(e);
+            units = read.Units;
+        }
 
         world.CreateObject("AdsWrapper").AddComponent(new AdsWrapper());
         world.CreateObject("AdMobManager").AddComponent(new AdMobManager

@@ -26,12 +26,15 @@ public class ReviveTimer : Behaviour
         if (time != 0)
         {
             yield return new WaitForSecondsRealtime(1f);
+            // A rewarded video over the game holds the offer: its countdown goes on when the player is back.
+            while (!World.HasFocus) yield return null;
             time--;
             Show();
             StartCoroutine(Countdown(), nameof(Countdown));
             yield break;
         }
         yield return new WaitForSecondsRealtime(2f);
+        while (!World.HasFocus) yield return null;
         failPanel?.SetActive(true);
         revivePanel?.SetActive(false);
     }

@@ -152,16 +152,19 @@ public sealed class AdNetwork : IMainThreadSource, IDisposable
         ad.IsLoaded = false;
         // A real SDK refuses loads made before it is ready; the answer still comes as an event.
         bool initialized = _initialized;
+        // A device without a connection gets nothing back but the error, whatever the game checked first.
+        bool online = _world.NetworkReachable;
         int n = _loadsPerUnit.AddOrUpdate(ad.Unit, 1, static (_, c) => c + 1);
         double roll = Roll(ad.Unit, n);
-        Submit(() => CompleteLoad(ad, generation, npa, initialized, roll));
+        Submit(() => CompleteLoad(ad, generation, npa, initialized, online, roll));
     }
 
-    private void CompleteLoad(Ad ad, int generation, string? npa, bool initialized, double roll)
+    private void CompleteLoad(Ad ad, int generation, string? npa, bool initialized, bool online, double roll)
     {
         if (ad.IsDestroyed || Volatile.Read(ref ad.Generation) != generation) return;
         AdError? error =
             !initialized ? AdError.NotInitialized
+            : !online ? AdError.Network
             : Settings.FailUnits.Contains(ad.Unit) ? AdError.Internal
             : Settings.NoFillUnits.Contains(ad.Unit) || roll >= Settings.Fill ? AdError.NoFill
             : null;

@@ -19,6 +19,7 @@ public sealed record AdError(int Code, string Message)
 {
     public static readonly AdError Internal = new(0, "Internal error.");
     public static readonly AdError NotInitialized = new(1, "The ad network has not been initialised.");
+    public static readonly AdError Network = new(2, "Network error: the device is offline.");
     public static readonly AdError NoFill = new(3, "No fill.");
     public static readonly AdError NotReady = new(4, "The ad is not ready to be shown.");
     public static readonly AdError ShowFailed = new(5, "The ad failed to show.");

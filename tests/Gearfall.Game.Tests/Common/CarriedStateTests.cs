@@ -34,6 +34,8 @@ public class CarriedStateTests
         new("exit.instanc", () => exit.instanc, () => exit.instanc = new Engine.World().CreateObject("exit"), null),
         new("SC_Manager.SC_Instance", () => SC_Manager.SC_Instance, () => SC_Manager.SC_Instance = new SC_Manager(), null),
         new("SC_Manager.ShowRateUs", () => SC_Manager.ShowRateUs, () => SC_Manager.ShowRateUs = false, true),
+        new("AdMobManager.adManager", () => AdMobManager.adManager, () => AdMobManager.adManager = new AdMobManager(), null),
+        new("AppOpenAdManager._bShowOpenAppNow", () => AppOpenAdManager._bShowOpenAppNow, () => AppOpenAdManager._bShowOpenAppNow = true, false),
     ];
 
     public static TheoryData<Carried> Fields() => new(All);

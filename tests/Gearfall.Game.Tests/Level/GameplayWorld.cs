@@ -20,8 +20,9 @@ internal sealed class GameplayWorld
 
     /// <param name="fixedStep">The physics step; rules that count time must not depend on it.</param>
     /// <param name="tutorial">Whether the first start of this "application run" shows the tutorial.</param>
+    /// <param name="setup">Runs before the scene is built: services the scene's objects look for (an ad network).</param>
     public static GameplayWorld Start(int level = 1, string? dataDir = null, bool tutorial = false, bool network = false,
-        Action<ProgressStore>? store = null, string? levelsDir = null, float fixedStep = 1f / 120f)
+        Action<ProgressStore>? store = null, string? levelsDir = null, float fixedStep = 1f / 120f, Action<World>? setup = null)
     {
         var world = TestWorld.New(new WorldOptions { DataDirectory = dataDir, FixedDeltaTime = fixedStep });
         UIController.tut = tutorial;
@@ -32,6 +33,7 @@ internal sealed class GameplayWorld
         // A player in a level has answered the consent question the menu asks first.
         world.Store.SetInt(StoreKeys.ShowConsent, 1);
         store?.Invoke(world.Store);
+        setup?.Invoke(world);
         world.Scenes.LoadNow(1);
         return new GameplayWorld(world);
     }
