@@ -20,7 +20,8 @@ public sealed class MainThreadQueue
 {
     private readonly World _world;
     private readonly ConcurrentQueue<(Action Work, string What)> _posted = new();
-    private readonly List<IMainThreadSource> _sources = new();
+    // Each source with its pump delegate and name made once, so a frame with nothing to do allocates nothing.
+    private readonly List<(IMainThreadSource Source, Action Pump, string What)> _sources = new();
 
     internal MainThreadQueue(World world) => _world = world;
 
@@ -37,10 +38,20 @@ public sealed class MainThreadQueue
     /// <summary>Adds a source pumped at every main-thread phase, in the order added. Frame thread only.</summary>
     public void AddSource(IMainThreadSource source)
     {
-        if (!_sources.Contains(source)) _sources.Add(source);
+        if (IndexOf(source) < 0) _sources.Add((source, source.Pump, source.GetType().Name + ".Pump"));
     }
 
-    public void RemoveSource(IMainThreadSource source) => _sources.Remove(source);
+    public void RemoveSource(IMainThreadSource source)
+    {
+        int i = IndexOf(source);
+        if (i >= 0) _sources.RemoveAt(i);
+    }
+
+    private int IndexOf(IMainThreadSource source)
+    {
+        for (int i = 0; i < _sources.Count; i++) if (ReferenceEquals(_sources[i].Source, source)) return i;
+        return -1;
+    }
 
     /// <summary>
     /// The main-thread phase: sources complete what is due, lines logged from other threads land, then the
@@ -51,8 +62,8 @@ public sealed class MainThreadQueue
     {
         for (int i = 0; i < _sources.Count; i++)
         {
-            var source = _sources[i];
-            Guard(source.Pump, $"{source.GetType().Name}.Pump");
+            var (_, pump, what) = _sources[i];
+            Guard(pump, what);
         }
         _world.Log.LandPending();
         int n = _posted.Count;

@@ -39,6 +39,20 @@ public class AdFacadeTests
         Assert.Equal(AdsWrapper.CurrentBanner.Nothing, facade._currentBanner);
     }
 
+    [Fact]
+    public void A_steady_frame_with_a_banner_on_screen_allocates_nothing()
+    {
+        using var rig = AdRig.Start();
+        rig.Ready();
+        rig.Facade.ShowBanner(NetSize.Banner, NetPosition.Top);
+        rig.RunSeconds(1f);
+        Assert.True(rig.Manager.bannerView is { IsVisible: true });
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Run(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     public static TheoryData<string?, bool, string[]> Previous() => new()
     {
         // banner shown before, RespawnPreviousBanner, lines logged
