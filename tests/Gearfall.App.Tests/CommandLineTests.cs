@@ -33,7 +33,8 @@ public class CommandLineTests
     public void Every_option_is_read_with_a_separate_or_joined_value()
     {
         var o = Parse("--headless", "--data-dir", "/tmp/d", "--script=/tmp/s.json", "--out", "/tmp/r.json",
-            "--offline", "--seed", "-7", "--screenshots=/tmp/shots", "--scene", "Gameplay", "--frames", "5");
+            "--offline", "--seed", "-7", "--screenshots=/tmp/shots", "--scene", "Gameplay", "--frames", "5",
+            "--ads=fill=0.25,latency=2,seed=9,noFill=a|b");
         Assert.True(o.Headless);
         Assert.True(o.Offline);
         Assert.Equal("/tmp/d", o.DataDirectory);
@@ -43,6 +44,11 @@ public class CommandLineTests
         Assert.Equal("/tmp/shots", o.ScreenshotsDirectory);
         Assert.Equal("Gameplay", o.Scene);
         Assert.Equal(5, o.Frames);
+        Assert.Equal(0.25, o.AdSettings!.Fill);
+        Assert.Equal(2, o.AdSettings.LatencySeconds);
+        Assert.Equal(9, o.AdSettings.Seed);
+        Assert.Equal(["a", "b"], o.AdSettings.NoFillUnits.Order());
+        Assert.Null(Parse().AdSettings);
     }
 
     [Fact]
@@ -67,6 +73,8 @@ public class CommandLineTests
     [InlineData("Option --seed needs a whole number, not \"abc\".", "--seed", "abc")]
     [InlineData("Option --frames needs a number of at least 1, not 0.", "--frames", "0")]
     [InlineData("Option --frames needs a whole number, not \"1e3\".", "--frames", "1e3")]
+    [InlineData("--ads: fill: 2 is not between 0 and 1", "--ads", "fill=2")]
+    [InlineData("--ads: speed: unknown setting (settings: fill, latency, frames, seed, fail, noFill, showFail, skip); --ads: seed: \"x\" is not a whole number", "--ads", "speed=3,seed=x")]
     public void Bad_command_lines_are_refused_with_a_clear_message(string message, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => Parse(args));

@@ -98,17 +98,18 @@ internal static class AdCardsUi
 
     private static void Banner(Canvas canvas, AdScreen screen)
     {
-        var strip = UIBuilder.Panel(canvas, "Banner", Layout.Top(960, 150), Paper, active: false);
+        // A phone's standard banner: a quarter of the screen's width, a thin strip deep.
+        var strip = UIBuilder.Panel(canvas, "Banner", Layout.Top(640, 100), Paper, active: false);
         strip.gameObject.Into(out screen.bannerStrip);
-        UIBuilder.Panel(strip, "Edge", Layout.BottomStrip(6), UiStyle.Accent).raycastTarget = false;
-        UIBuilder.Panel(strip, "Chip", Layout.Left(110, 110, 20), UiStyle.Accent, roundness: 0.3f).Into(out screen.bannerChip);
-        UiStyle.Label(strip, "Brand", "GF", Layout.Left(110, 110, 20), 48, UiStyle.Ink, bold: true);
-        UiStyle.Label(strip, "Title", "", Layout.TopLeft(560, 60, 150, -22), 36, UiStyle.Ink, TextAlign.MiddleLeft, bold: true).Into(out screen.bannerTitle);
-        UiStyle.Label(strip, "Line", "", Layout.TopLeft(560, 56, 150, -80), 22, Color.FromHex("#4A5568"), TextAlign.MiddleLeft).Into(out screen.bannerLine);
-        var cta = UIBuilder.Panel(strip, "Play", Layout.Right(190, 80, -24), UiStyle.Good, roundness: 0.5f);
+        UIBuilder.Panel(strip, "Edge", Layout.BottomStrip(5), UiStyle.Accent).raycastTarget = false;
+        UIBuilder.Panel(strip, "Chip", Layout.Left(72, 72, 14), UiStyle.Accent, roundness: 0.3f).Into(out screen.bannerChip);
+        UiStyle.Label(strip, "Brand", "GF", Layout.Left(72, 72, 14), 32, UiStyle.Ink, bold: true);
+        UiStyle.Label(strip, "Title", "", Layout.TopLeft(380, 44, 100, -10), 26, UiStyle.Ink, TextAlign.MiddleLeft, bold: true).Into(out screen.bannerTitle);
+        UiStyle.Label(strip, "Line", "", Layout.TopLeft(390, 40, 100, -52), 16, Color.FromHex("#4A5568"), TextAlign.MiddleLeft).Into(out screen.bannerLine);
+        var cta = UIBuilder.Panel(strip, "Play", Layout.Right(120, 54, -16), UiStyle.Good, roundness: 0.5f);
         cta.raycastTarget = false;
-        UiStyle.Label(cta, "Text", "PLAY", Layout.Fill, 34, Color.FromHex("#04281D"), bold: true);
-        AdMark(strip, Layout.TopRight(50, 30, -6, -6));
+        UiStyle.Label(cta, "Text", "PLAY", Layout.Fill, 24, Color.FromHex("#04281D"), bold: true);
+        AdMark(strip, Layout.TopRight(40, 24, -4, -4));
     }
 
     private static void BigBanner(Canvas canvas, AdScreen screen, int creatives)
@@ -137,8 +138,8 @@ internal static class AdCardsUi
         var side = UIBuilder.Object(card, "Side", Layout.Region(0.6f, 0, 1, 1));
         UiStyle.Label(side, "Brand", "GEARFALL", Layout.TopStrip(110, -150), 84, UiStyle.Accent, bold: true);
         UiStyle.Label(side, "Kind", "", Layout.TopStrip(50, -260), UiStyle.Small, UiStyle.Muted, bold: true).Into(out screen.cardKind);
-        UiStyle.Label(side, "Title", "", Layout.Stretch(60, 560, 60, 330), UiStyle.Heading, UiStyle.TextColor, bold: true).Into(out screen.cardTitle);
-        UiStyle.Label(side, "Line", "", Layout.Stretch(70, 400, 70, 530), UiStyle.Small, UiStyle.Muted).Into(out screen.cardLine);
+        UiStyle.Label(side, "Title", "", Layout.Stretch(60, 600, 60, 330), UiStyle.Heading + 8, UiStyle.TextColor, bold: true).Into(out screen.cardTitle);
+        UiStyle.Label(side, "Line", "", Layout.Stretch(80, 430, 80, 490), UiStyle.Body, UiStyle.Muted).Into(out screen.cardLine);
         var cta = UIBuilder.Panel(side, "Play", Layout.Bottom(420, 110, 0, 250), UiStyle.Accent, roundness: 0.5f);
         cta.raycastTarget = false;
         UiStyle.Label(cta, "Text", "PLAY NOW", Layout.Fill, 46, UiStyle.AccentDark, bold: true);
@@ -150,7 +151,7 @@ internal static class AdCardsUi
         track.raycastTarget = false;
         UIBuilder.Filled(track, "Fill", Layout.Fill, UiStyle.Accent, amount: 0f).Into(out screen.progressBar);
 
-        var count = UIBuilder.Panel(card, "Countdown", Layout.TopRight(110, 110, -36, -36), UiStyle.Glass, roundness: 1f);
+        var count = UIBuilder.Panel(card, "Countdown", Layout.TopRight(110, 110, -36, -36), UiStyle.CardRaised, roundness: 1f);
         count.raycastTarget = false;
         count.gameObject.Into(out screen.countdown);
         UiStyle.Label(count, "Seconds", "", Layout.Fill, 48, UiStyle.TextColor, bold: true).Into(out screen.countdownText);
@@ -172,6 +173,8 @@ internal static class AdCardsUi
     private static GameObject Scene(RectTransform parent, string name, Layout layout, Color paint, int variant, float carWidth)
     {
         var root = UIBuilder.Object(parent, name, layout);
+        // Hills run past the edges; the art ends where its frame does.
+        root.gameObject.AddComponent(new RectMask());
         // Sky: bands from blue at the top to orange at the horizon.
         const int bands = 8;
         for (int b = 0; b < bands; b++)
