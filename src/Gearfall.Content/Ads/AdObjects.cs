@@ -63,19 +63,20 @@ internal static class AdCardsUi
             appOpenSeconds = units.AppOpenSeconds,
             closeDelaySeconds = units.CloseDelaySeconds,
         });
-        Creative(screen, creatives);
+        Creative(world, screen, creatives);
         Banner(canvas, screen);
         BigBanner(canvas, screen, creatives);
         Card(canvas, screen, creatives);
     }
 
     /// <summary>Each creative pairs one of our vehicles with one of our levels.</summary>
-    private static void Creative(AdScreen screen, int count)
+    private static void Creative(World world, AdScreen screen, int count)
     {
-        var levelTitles = new string[LevelLibrary.LevelCount];
+        var library = LevelLibrary.Of(world);
+        var levelTitles = new string[library.LevelCount];
         for (int i = 0; i < levelTitles.Length; i++)
         {
-            var r = LevelLibrary.Load(i + 1);
+            var r = library.Load(i + 1);
             levelTitles[i] = r.Ok && r.Level!.Title.Length > 0 ? r.Level.Title : $"Level {i + 1}";
         }
         var titles = new string[count];

@@ -49,7 +49,7 @@ internal sealed class AdRig : IDisposable
         bool firstAppOpen = false, Action<World>? scene = null)
     {
         var world = TestWorld.New();
-        LevelLibrary.Directory = RepoPaths.Levels;
+        LevelLibrary.Of(world).Directory = RepoPaths.Levels;
         world.NetworkOverride = online;
         var s = new AdNetworkSettings { Frames = 2, LatencySeconds = 0.01 };
         settings?.Invoke(s);
