@@ -121,6 +121,8 @@ public class AdMobManager : Behaviour
     {
         if (!isInitialized) { log("InterstitialLoad! AdMob is Not Initialized yet."); return; }
         if (isInterLoading) return;
+        // The one on screen keeps its handlers: dropped now, its close would never reload nor free app-open ads.
+        if (interstitial is { IsShowing: true }) return;
         if (interID.Length == 0) { log("InterstitialLoad! no interstitial ad-unit identifiers are set."); return; }
         try
         {
@@ -388,6 +390,8 @@ public class AdMobManager : Behaviour
     {
         if (!isInitialized) { log("RewardedLoad! AdMob is Not Initialized yet."); return; }
         if (isRewardedLoading) return;
+        // The video on screen keeps its handlers until it ends, or its reward would be lost; its end reloads.
+        if (rewardedAd is { IsShowing: true }) return;
         if (rewardedID.Length == 0) { log("RewardedLoad! no rewarded ad-unit identifiers are set."); return; }
         DropRewarded();
         rewardedIndex = 0;
@@ -426,8 +430,7 @@ public class AdMobManager : Behaviour
         ad.OnFailedToShow -= HandleRewardedAdFailedToShow;
         ad.OnEarnedReward -= HandleUserEarnedReward;
         ad.OnClosed -= HandleRewardedAdClosed;
-        // A video on screen finishes on its own; only a loaded or loading one is dropped.
-        if (!ad.IsShowing) Network?.Destroy(ad);
+        Network?.Destroy(ad);
         rewardedAd = null;
     }
 

@@ -113,6 +113,29 @@ public class AdFacadeTests
         Assert.True(rig.RunUntil(() => rig.Manager.isInterstitialAdAvailable()));
     }
 
+    [Fact]
+    public void Asking_again_while_a_full_screen_ad_is_on_screen_keeps_its_close_and_its_reward()
+    {
+        using var rig = AdRig.Start(mode: AdCardMode.Manual);
+        rig.Ready();
+        rig.Facade.ShowInterstitial();
+        Assert.True(rig.RunUntil(() => rig.Screen.Current != null));
+        rig.Facade.ShowInterstitial();
+        Assert.False(rig.Manager.isInterstitialAdAvailable());
+        rig.Screen.Act("close");
+        rig.RunSeconds(3.5f);
+        Assert.True(AppOpenAdManager._bShowOpenAppNow);
+        Assert.True(rig.Manager.isInterstitialAdAvailable());
+
+        OrvoAdsManager.ShowRewardedAd(rig.Probe.Pay, rig.Probe.Fail);
+        Assert.True(rig.RunUntil(() => rig.Screen.Current is { Kind: AdKind.Rewarded }));
+        // The multiplied-reward offer asks whether a video is there while one plays.
+        Assert.False(rig.Manager.isRewardedAdAvailable());
+        rig.Screen.Act("earn");
+        rig.RunSeconds(0.5f);
+        Assert.Equal(1, rig.Probe.Paid);
+    }
+
     public static TheoryData<float, float, bool> GuardTimes() => new()
     {
         // seconds after the interstitial closed, time scale meanwhile, app-open ad on return
