@@ -426,4 +426,74 @@ public class AdNetworkTests
         Assert.Throws<ArgumentException>(() => ads.ShowInterstitial(rewarded));
         Assert.Throws<ArgumentException>(() => ads.LoadAppOpen(rewarded, "1"));
     }
+
+    private sealed class Viewer : IAdViewer
+    {
+        public FullScreenAd? Shown;
+        public int Thread;
+        public void Presented(FullScreenAd ad) { Shown = ad; Thread = Environment.CurrentManagedThreadId; }
+    }
+
+    public static TheoryData<string, bool, string[]> ViewerEndings() => new()
+    {
+        // how the viewer ends the rewarded ad, earned, outcomes after "shown"
+        { "watched", true, ["earned", "closed"] },
+        { "skipped", false, ["closed"] },
+        { "failed", false, ["showFailed"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ViewerEndings))]
+    public void With_a_viewer_a_shown_ad_stays_on_screen_until_the_viewer_ends_it(string ending, bool earns, string[] outcomes)
+    {
+        var (world, ads) = Make();
+        using var _ = ads;
+        var viewer = new Viewer();
+        ads.Viewer = viewer;
+        var ad = ads.CreateRewarded("unit");
+        bool earned = false, closed = false, failed = false;
+        ad.OnEarnedReward += _ => earned = true;
+        ad.OnClosed += () => closed = true;
+        ad.OnFailedToShow += _ => failed = true;
+        ads.LoadRewarded(ad, "1");
+        world.Run(Frames);
+        ads.ShowRewarded(ad);
+        world.Run(Frames);
+        Assert.Same(ad, viewer.Shown);
+        Assert.Equal(ads.EventThreadId, viewer.Thread);
+
+        // Nothing ends it by itself.
+        world.Run(10 * Frames);
+        Assert.True(ad.IsShowing);
+        Assert.False(closed);
+
+        if (ending == "failed") ads.FailPresentation(ad);
+        else ads.Dismiss(ad, earned: ending == "watched");
+        world.Run(Frames);
+        Assert.False(ad.IsShowing);
+        Assert.Equal(earns, earned);
+        Assert.Equal(ending != "failed", closed);
+        Assert.Equal(ending == "failed", failed);
+        Assert.Equal(outcomes, ads.Records.SkipWhile(r => r.Outcome != AdOutcome.Shown).Skip(1).Select(r => r.Outcome));
+
+        // An ad no longer on screen is not ended twice.
+        ads.Dismiss(ad, earned: true);
+        world.Run(Frames);
+        Assert.Equal(outcomes.Length, ads.Records.SkipWhile(r => r.Outcome != AdOutcome.Shown).Skip(1).Count());
+    }
+
+    [Fact]
+    public void Offline_every_load_fails_with_a_network_error()
+    {
+        var (world, ads) = Make();
+        using var _ = ads;
+        world.NetworkOverride = false;
+        AdError? error = null;
+        var ad = ads.CreateRewarded("unit");
+        ad.OnFailedToLoad += e => error = e;
+        ads.LoadRewarded(ad, "1");
+        world.Run(Frames);
+        Assert.Equal(AdError.Network, error);
+        Assert.Equal(AdOutcome.Failed, Assert.Single(ads.Records).Outcome);
+    }
 }

@@ -106,6 +106,24 @@ public class AudioTests
     }
 
     [Fact]
+    public void Muting_silences_every_voice_and_gives_back_the_volume_the_game_set_meanwhile()
+    {
+        var (w, s, device) = Setup(5f);
+        s.Play();
+        w.Audio.ListenerVolume = 0.5f;
+        w.Run(1);
+        w.Audio.Muted = true;   // a full-screen ad covers the game
+        Assert.Equal(0f, device.VolumeOf(s.VoiceHandle));
+        w.Audio.ListenerVolume = 0.8f; // the game changes its own volume under the ad
+        w.Run(1);
+        Assert.Equal(0f, device.VolumeOf(s.VoiceHandle));
+        Assert.Equal(0.8f, w.Audio.ListenerVolume);
+        w.Audio.Muted = false;
+        w.Run(1);
+        Assert.Equal(0.8f, device.VolumeOf(s.VoiceHandle), 4);
+    }
+
+    [Fact]
     public void One_shots_overlap_the_clip_and_stop_with_the_source()
     {
         var (w, s, device) = Setup(0.2f);

@@ -343,6 +343,30 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Contains(expected, e.Message);
     }
 
+    [Theory]
+    [InlineData("""{ "mode": "slow" }""", null)]
+    [InlineData("""{ "mode": "fast" }""", "run.json: \"start.mode\": must be \"slow\"")]
+    [InlineData("""{ "speed": 3 }""", "run.json: \"start.speed\": unknown field (start has \"scene\", \"store\", \"network\", \"mode\")")]
+    public void Start_fields_the_game_registers_are_checked_when_the_run_begins_and_applied_before_the_scene_loads(string start, string? expected)
+    {
+        var w = ShopWorld();
+        int sceneAtApply = -2;
+        ScriptRunner.Registry(w).RegisterStartOption("mode",
+            v => v.GetString() == "slow" ? null : "must be \"slow\"",
+            (world, _) => sceneAtApply = world.Scenes.ActiveIndex);
+        var runner = ScriptRunner.Parse($$"""{ "start": {{start}}, "steps": [] }""", "run.json");
+        if (expected == null)
+        {
+            runner.Begin(w);
+            Assert.Equal(-1, sceneAtApply);
+            return;
+        }
+        var e = Assert.Throws<ScriptFormatException>(() => runner.Begin(w));
+        Assert.Contains(expected, e.Message);
+        Assert.False(runner.Begun);
+        Assert.Equal(-2, sceneAtApply);
+    }
+
     [Fact]
     public void A_game_step_with_its_own_fields_and_a_registered_hold_begin_and_pass()
     {
