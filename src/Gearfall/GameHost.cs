@@ -129,6 +129,7 @@ public sealed class GameHost(AppOptions options, TextWriter stdout, TextWriter s
             if (!Start(world, script)) return ExitUsage;
 
             var clock = Stopwatch.StartNew();
+            bool windowFocused = true;
             double last = clock.Elapsed.TotalSeconds - HeadlessStep;
             while (true)
             {
@@ -138,7 +139,9 @@ public sealed class GameHost(AppOptions options, TextWriter stdout, TextWriter s
                     break;
                 }
                 HandleWindowKeys();
-                world.SetFocus(Raylib.IsWindowFocused());
+                // Only changes are passed on: a script's focus step holds until the window's focus really changes.
+                bool focused = Raylib.IsWindowFocused();
+                if (focused != windowFocused) world.SetFocus(windowFocused = focused);
                 world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
                 world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
                 world.Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
