@@ -8,8 +8,8 @@ public enum AdSize { Banner, MediumRectangle }
 public enum AdPosition { Top, TopLeft }
 
 /// <summary>
-/// What the level screens ask of the ad facade and its bridge. Nothing implements it until the ads layer
-/// exists, so every ad step is skipped; tests plug in a recording stand-in.
+/// What the level and menu screens ask of the ad facade and its bridge. <see cref="AdsWrapper"/> is it in a
+/// world with an ad network; without one every ad step is skipped. Tests plug in a recording stand-in.
 /// </summary>
 public interface IAdFacade
 {
@@ -27,7 +27,7 @@ public interface IAdFacade
 /// <summary>The ad guard: no network means "noInternet" and no call; otherwise a call only when a facade exists.</summary>
 public static class AdGuard
 {
-    /// <summary>The facade's instance; null while the game has no ads layer.</summary>
+    /// <summary>The facade's instance; null in a world without ads.</summary>
     public static IAdFacade? Facade { get; set; }
 
     /// <summary>The facade to call, or null when the step is to be skipped (logged when there is no network).</summary>
