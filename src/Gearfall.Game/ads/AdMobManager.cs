@@ -92,7 +92,7 @@ public class AdMobManager : Behaviour
 
     private void ScheduleLateee() => OnFrame(() => Invoke(nameof(Lateee), 3f), nameof(Lateee));
 
-    public void Lateee() => AppOpenAdManager._bShowOpenAppNow = true;
+    public void Lateee() => AppOpenAdManager.AllowAgain(World);
 
     // ------------------------------------------------------------------ initialisation
 

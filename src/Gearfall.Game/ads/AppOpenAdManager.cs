@@ -177,5 +177,15 @@ public class AppOpenAdManager : Behaviour
 
     public void Abc() => Invoke(nameof(Lateee), 3f);
 
-    public void Lateee() => _bShowOpenAppNow = true;
+    public void Lateee() => AllowAgain(World);
+
+    /// <summary>
+    /// The end of a guard time: app-open ads may show again, unless another full-screen ad is on screen now. That
+    /// one's own guard runs from its close; letting an earlier ad's guard end now would open an app-open ad the
+    /// moment it closes.
+    /// </summary>
+    public static void AllowAgain(World world)
+    {
+        if (!world.IsCovered) _bShowOpenAppNow = true;
+    }
 }

@@ -156,5 +156,5 @@ public class RewardedInterstitalManager : Behaviour
         World.Log.Info("IMPLEMENT YOUR REWARD HERE");
     }
 
-    public void Lateee() => AppOpenAdManager._bShowOpenAppNow = true;
+    public void Lateee() => AppOpenAdManager.AllowAgain(World);
 }

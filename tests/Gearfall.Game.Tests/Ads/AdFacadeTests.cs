@@ -168,6 +168,30 @@ public class AdFacadeTests
     }
 
     [Fact]
+    public void An_earlier_ads_guard_ending_under_the_next_one_opens_no_app_open_ad_when_that_one_closes()
+    {
+        using var rig = AdRig.Start(mode: AdCardMode.Manual);
+        rig.Ready();
+        Assert.True(rig.RunUntil(() => AppOpenAdManager.Instance!.IsAdAvailable));
+        rig.Facade.ShowInterstitial();
+        Assert.True(rig.RunUntil(() => rig.Screen.Current != null));
+        rig.Screen.Act("close");
+        rig.RunSeconds(2f);
+        OrvoAdsManager.ShowRewardedAd(rig.Probe.Pay, rig.Probe.Fail);
+        Assert.True(rig.RunUntil(() => rig.Screen.Current is { Kind: AdKind.Rewarded }));
+        // The interstitial's 3 s end while the video plays.
+        rig.RunSeconds(2f);
+        rig.Screen.Act("earn");
+        rig.RunSeconds(1f);
+
+        Assert.Empty(rig.Records("appOpen", AdOutcome.Shown));
+        Assert.Equal(1, rig.Probe.Paid);
+        // The video's own guard ends 3 s after its close.
+        rig.RunSeconds(2.5f);
+        Assert.True(AppOpenAdManager._bShowOpenAppNow);
+    }
+
+    [Fact]
     public void The_first_app_open_ad_shows_once_and_coming_back_from_it_opens_no_second_one()
     {
         using var rig = AdRig.Start(firstAppOpen: true, mode: AdCardMode.Manual);
