@@ -42,6 +42,10 @@ public sealed partial class PhysicsWorld
     private readonly List<RigidBodyShape> _scratchShapes = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly Action<Arbiter> _onBegin, _onEnd;
+    // Transforms changed since the last look, and the colliders on them in list order (scratch).
+    private readonly List<TransformWatch> _moved = new();
+    private readonly List<Collider> _movedColliders = new();
+    private long _colliderOrder;
     private bool _structureDirty, _depthDirty, _building;
     private int _nextId = 1;
     private int _substeps = 1;
@@ -145,7 +149,9 @@ public sealed partial class PhysicsWorld
             EnsureId(c);
             c.Sync.Registered = true;
             c.Sync.ShapesDirty = true;
+            c.Sync.Order = _colliderOrder++;
             _colliders.Add(c);
+            Watch(c.transform).Colliders.Add(c);
             _structureDirty = true;
         }
         else if (!want && c.Sync.Registered) RemoveCollider(c);
@@ -158,6 +164,7 @@ public sealed partial class PhysicsWorld
         DetachShapes(c);
         c.Sync.Owner = null;
         _colliders.Remove(c);
+        if (c.transform.Listener is TransformWatch w) { w.Colliders.Remove(c); Unwatch(w); }
         _structureDirty = true;
     }
 
@@ -170,6 +177,7 @@ public sealed partial class PhysicsWorld
             rb.Sync.Registered = true;
             rb.Sync.ShapesDirty = true;
             _bodies.Add(rb);
+            Watch(rb.transform).Body = rb;
             _structureDirty = _depthDirty = true;
         }
         else if (!want && rb.Sync.Registered) RemoveBody(rb);
@@ -194,6 +202,7 @@ public sealed partial class PhysicsWorld
             rb.Sync.Body = null;
         }
         _bodies.Remove(rb);
+        if (rb.transform.Listener is TransformWatch w && w.Body == rb) { w.Body = null; Unwatch(w); }
         _structureDirty = true;
     }
 
@@ -218,6 +227,29 @@ public sealed partial class PhysicsWorld
         DropConstraints(j);
         _joints.Remove(j);
     }
+
+    /// <summary>The watch on <paramref name="t"/>, made on first use; queued, so the next step looks at what it carries.</summary>
+    private TransformWatch Watch(Transform t)
+    {
+        if (t.Listener is not TransformWatch w || w.World != this)
+        {
+            w = new TransformWatch(this, t);
+            t.Listener = w;
+        }
+        w.TransformChanged();
+        return w;
+    }
+
+    /// <summary>A transform that carries nothing simulated any more stops reporting (a queued watch drains empty).</summary>
+    private static void Unwatch(TransformWatch w)
+    {
+        if (w.Empty && w.Transform.Listener == w) w.Transform.Listener = null;
+    }
+
+    internal void Moved(TransformWatch w) => _moved.Add(w);
+
+    /// <summary>Internal state for tests: transforms queued for the next step.</summary>
+    internal int MovedCount => _moved.Count;
 
     internal bool TryGetOwner(ulong shapeId, out Collider collider) => _shapeOwners.TryGetValue(shapeId, out collider!);
 
