@@ -48,6 +48,8 @@ internal sealed class ColliderSync
     public List<ContactPair> Pairs = new();
     public int SyncedVersion = -1;
     public long Order;                // place in the world's collider list: moved colliders are visited in list order
+    public bool Pending;              // in the world's list of colliders the next structure build looks at
+    public int BuildMark;
     public Vector3 BuiltPos, BuiltScale;
     public Quaternion BuiltRot = Quaternion.Identity;
 }

@@ -57,10 +57,10 @@ public sealed partial class PhysicsWorld
             if (t.Version == c.Sync.SyncedVersion) continue;
             c.Sync.SyncedVersion = t.Version;
             var owner = FindOwner(c);
-            if (owner != c.Sync.Owner) { c.Sync.ShapesDirty = true; _structureDirty = true; continue; }
+            if (owner != c.Sync.Owner) { ColliderChanged(c); continue; }
             if (owner == null)
             {
-                if (!Near(t.lossyScale, c.Sync.BuiltScale)) { c.Sync.ShapesDirty = true; _structureDirty = true; continue; }
+                if (!Near(t.lossyScale, c.Sync.BuiltScale)) { ColliderChanged(c); continue; }
                 if (c.Sync.StaticBody != null && (!Near(t.position, c.Sync.BuiltPos) || !Near(t.rotation, c.Sync.BuiltRot)))
                     PoseStatic(c.Sync, c.Sync.StaticBody, t.position, t.rotation);
             }

@@ -45,6 +45,10 @@ public sealed partial class PhysicsWorld
     // Transforms changed since the last look, and the colliders on them in list order (scratch).
     private readonly List<TransformWatch> _moved = new();
     private readonly List<Collider> _movedColliders = new();
+    // Colliders whose shapes or body may have to change at the next build, and that build's scratch list.
+    private readonly List<Collider> _pendingColliders = new();
+    private readonly List<Collider> _buildColliders = new();
+    private int _buildSerial;
     private long _colliderOrder;
     private bool _structureDirty, _depthDirty, _building;
     private int _nextId = 1;
@@ -148,11 +152,10 @@ public sealed partial class PhysicsWorld
         {
             EnsureId(c);
             c.Sync.Registered = true;
-            c.Sync.ShapesDirty = true;
             c.Sync.Order = _colliderOrder++;
             _colliders.Add(c);
             Watch(c.transform).Colliders.Add(c);
-            _structureDirty = true;
+            ColliderChanged(c);
         }
         else if (!want && c.Sync.Registered) RemoveCollider(c);
     }
@@ -178,6 +181,8 @@ public sealed partial class PhysicsWorld
             rb.Sync.ShapesDirty = true;
             _bodies.Add(rb);
             Watch(rb.transform).Body = rb;
+            // The colliders on its object and below may be its own now.
+            PendSubtree(rb.transform);
             _structureDirty = _depthDirty = true;
         }
         else if (!want && rb.Sync.Registered) RemoveBody(rb);
@@ -192,7 +197,7 @@ public sealed partial class PhysicsWorld
         {
             DetachShapes(c);
             c.Sync.Owner = null;
-            c.Sync.ShapesDirty = true;
+            ColliderChanged(c);
         }
         rb.Sync.Colliders.Clear();
         if (rb.Sync.Body != null)
@@ -247,6 +252,28 @@ public sealed partial class PhysicsWorld
     }
 
     internal void Moved(TransformWatch w) => _moved.Add(w);
+
+    /// <summary>A collider's shapes (or the body they belong to) must be built again at the next build.</summary>
+    internal void ColliderChanged(Collider c)
+    {
+        c.Sync.ShapesDirty = true;
+        _structureDirty = true;
+        Pend(c);
+    }
+
+    private void Pend(Collider c)
+    {
+        if (c.Sync.Pending || !c.Sync.Registered) return;
+        c.Sync.Pending = true;
+        _pendingColliders.Add(c);
+    }
+
+    private void PendSubtree(Transform t)
+    {
+        if (t.Listener is TransformWatch w && w.World == this)
+            foreach (var c in w.Colliders) Pend(c);
+        foreach (var child in t.Children) PendSubtree(child);
+    }
 
     /// <summary>Internal state for tests: transforms queued for the next step.</summary>
     internal int MovedCount => _moved.Count;
