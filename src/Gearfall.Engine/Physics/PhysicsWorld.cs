@@ -314,6 +314,9 @@ public sealed partial class PhysicsWorld
     {
         // Destroyed objects have already left through their components; drop what nobody can hear.
         _contacts.PurgeDead();
+        // Queued entries of colliders that left with the scene would keep their objects alive until the next build.
+        _pendingColliders.RemoveAll(static c => { if (c.Sync.Registered) return false; c.Sync.Pending = false; return true; });
+        _moved.RemoveAll(static w => { if (!w.Empty) return false; w.Queued = false; return true; });
         if (_ignoredColliders.Count > 0)
         {
             var live = new HashSet<int>();
