@@ -22,6 +22,12 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor; physics uses it to notice teleports.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Told of every version bump. Set by the physics layer on transforms that carry colliders or bodies, so a
+    /// step visits only what moved instead of checking every collider; null on the rest.
+    /// </summary>
+    internal TransformListener? Listener;
+
     public Transform? parent => _parent;
     public int childCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
@@ -179,6 +185,7 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         Version++;
+        Listener?.TransformChanged();
         if (_worldDirty && _children.Count == 0) return;
         _worldDirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
@@ -202,4 +209,10 @@ public sealed class Transform : Component
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-8f ? 0f : a / b;
+}
+
+/// <summary>Hears a transform change (see <see cref="Transform.Listener"/>); must be cheap, it runs on every change.</summary>
+internal abstract class TransformListener
+{
+    internal abstract void TransformChanged();
 }

@@ -90,7 +90,7 @@ public abstract class Collider : Component
     public void MarkShapeChanged()
     {
         Sync.ShapesDirty = true;
-        if (_gameObjectAttached) World.Physics.MarkStructureDirty();
+        if (_gameObjectAttached) World.Physics.ColliderChanged(this);
     }
 
     private bool _gameObjectAttached;

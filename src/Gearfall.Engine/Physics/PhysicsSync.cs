@@ -47,6 +47,9 @@ internal sealed class ColliderSync
     public List<RigidBodyShape> Shapes = new();
     public List<ContactPair> Pairs = new();
     public int SyncedVersion = -1;
+    public long Order;                // place in the world's collider list: moved colliders are visited in list order
+    public bool Pending;              // in the world's list of colliders the next structure build looks at
+    public int BuildMark;
     public Vector3 BuiltPos, BuiltScale;
     public Quaternion BuiltRot = Quaternion.Identity;
 }
@@ -60,4 +63,26 @@ internal sealed class JointSync
     public Rigidbody? BodyA, BodyB;
     public List<Constraint> Constraints = new();
     public int BuiltSerialA, BuiltSerialB;
+}
+
+/// <summary>
+/// Sits on a transform that carries simulated colliders or a body and queues it, once, the first time it changes
+/// after a step; the step then looks at the queued transforms only, whatever the number of idle colliders.
+/// </summary>
+internal sealed class TransformWatch(PhysicsWorld world, Transform transform) : TransformListener
+{
+    public readonly PhysicsWorld World = world;
+    public readonly Transform Transform = transform;
+    public readonly List<Collider> Colliders = new();
+    public Rigidbody? Body;
+    public bool Queued;
+
+    internal override void TransformChanged()
+    {
+        if (Queued) return;
+        Queued = true;
+        World.Moved(this);
+    }
+
+    public bool Empty => Colliders.Count == 0 && Body == null;
 }

@@ -33,25 +33,36 @@ public sealed partial class PhysicsWorld
         _contacts.Dispatch(StepCount);
     }
 
-    /// <summary>Game code moved transforms since the last step: note teleports and re-parented colliders.</summary>
+    /// <summary>
+    /// Game code moved transforms since the last step: note teleports and re-parented colliders. Only the
+    /// transforms that reported a change are visited, their colliders in the order of the collider list.
+    /// </summary>
     private void DetectTransformChanges()
     {
-        foreach (var c in _colliders)
+        if (_moved.Count == 0) return;
+        var moved = _movedColliders;
+        moved.Clear();
+        foreach (var w in _moved)
+        {
+            w.Queued = false;
+            moved.AddRange(w.Colliders);
+            // Re-parented: the write order and which colliders belong to it may change.
+            if (w.Body is { } rb && rb.transform.parent != rb.Sync.ParentSeen) { _depthDirty = true; _structureDirty = true; }
+        }
+        _moved.Clear();
+        if (moved.Count > 1) moved.Sort(static (a, b) => a.Sync.Order.CompareTo(b.Sync.Order));
+        foreach (var c in moved)
         {
             var t = c.transform;
             if (t.Version == c.Sync.SyncedVersion) continue;
             c.Sync.SyncedVersion = t.Version;
             var owner = FindOwner(c);
-            if (owner != c.Sync.Owner) { c.Sync.ShapesDirty = true; _structureDirty = true; continue; }
+            if (owner != c.Sync.Owner) { ColliderChanged(c); continue; }
             if (owner == null)
             {
-                if (!Near(t.lossyScale, c.Sync.BuiltScale)) { c.Sync.ShapesDirty = true; _structureDirty = true; continue; }
+                if (!Near(t.lossyScale, c.Sync.BuiltScale)) { ColliderChanged(c); continue; }
                 if (c.Sync.StaticBody != null && (!Near(t.position, c.Sync.BuiltPos) || !Near(t.rotation, c.Sync.BuiltRot)))
-                {
-                    c.Sync.BuiltPos = t.position; c.Sync.BuiltRot = t.rotation;
-                    c.Sync.StaticBody.Position = JConv.J(t.position);
-                    c.Sync.StaticBody.Orientation = JConv.J(t.rotation);
-                }
+                    PoseStatic(c.Sync, c.Sync.StaticBody, t.position, t.rotation);
             }
             else
             {
@@ -67,11 +78,19 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
-        foreach (var rb in _bodies)
-        {
-            // Re-parented: the write order and which colliders belong to it may change.
-            if (rb.transform.parent != rb.Sync.ParentSeen) { _depthDirty = true; _structureDirty = true; }
-        }
+        moved.Clear();
+    }
+
+    /// <summary>
+    /// Re-poses a static collider's body. Each Jitter pose setter re-inserts the body's shapes in the broad-phase
+    /// tree and re-tests them against every shape whose box they overlap, so only the part that changed is set:
+    /// a collider that only turns pays for one re-insertion, not two.
+    /// </summary>
+    private static void PoseStatic(ColliderSync sync, RigidBody body, Vector3 pos, Quaternion rot)
+    {
+        if (pos != sync.BuiltPos) body.Position = JConv.J(pos);
+        if (rot != sync.BuiltRot) body.Orientation = JConv.J(rot);
+        sync.BuiltPos = pos; sync.BuiltRot = rot;
     }
 
     private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;

@@ -38,16 +38,38 @@ public sealed partial class PhysicsWorld
             _depthDirty = true;
         }
 
-        foreach (var c in _colliders)
+        // Only colliders that changed, or whose transform changed since the last step (a new parent may mean a
+        // new body), can need a new body or new shapes; they are built in the order of the collider list.
+        var todo = _buildColliders;
+        todo.Clear();
+        int mark = ++_buildSerial;
+        foreach (var c in _pendingColliders) Collect(c, mark);
+        foreach (var w in _moved) foreach (var c in w.Colliders) Collect(c, mark);
+        _pendingColliders.Clear();
+        if (todo.Count > 1) todo.Sort(static (a, b) => a.Sync.Order.CompareTo(b.Sync.Order));
+        int done = 0;
+        try
         {
-            var owner = FindOwner(c);
-            if (owner == c.Sync.Owner && !c.Sync.ShapesDirty) continue;
-            DetachShapes(c);
-            if (c.Sync.Owner != null) c.Sync.Owner.Sync.ShapesDirty = true;
-            c.Sync.Owner = owner;
-            if (owner != null) owner.Sync.ShapesDirty = true;
-            else BuildStatic(c);
-            c.Sync.ShapesDirty = false;
+            for (; done < todo.Count; done++)
+            {
+                var c = todo[done];
+                c.Sync.Pending = false;
+                var owner = FindOwner(c);
+                if (owner == c.Sync.Owner && !c.Sync.ShapesDirty) continue;
+                DetachShapes(c);
+                if (c.Sync.Owner != null) c.Sync.Owner.Sync.ShapesDirty = true;
+                c.Sync.Owner = owner;
+                if (owner != null) owner.Sync.ShapesDirty = true;
+                else BuildStatic(c);
+                c.Sync.ShapesDirty = false;
+            }
+        }
+        finally
+        {
+            // A build that failed part-way leaves the rest waiting for the next one.
+            for (int i = done; i < todo.Count; i++)
+                if (todo[i].Sync.Pending) { todo[i].Sync.Pending = false; Pend(todo[i]); _structureDirty = true; }
+            todo.Clear();
         }
 
         foreach (var rb in _bodies)
@@ -70,6 +92,15 @@ public sealed partial class PhysicsWorld
             if (j.Sync.Dirty || (j.Sync.BodyA != null && j.Sync.BodyA.Sync.BuildSerial != j.Sync.BuiltSerialA) || (j.Sync.BodyB != null && j.Sync.BodyB.Sync.BuildSerial != j.Sync.BuiltSerialB))
                 BuildJoint(j, jw);
         }
+    }
+
+    private void Collect(Collider c, int mark)
+    {
+        if (c.Sync.BuildMark == mark) return;
+        if (!c.Sync.Registered) { c.Sync.Pending = false; return; }
+        c.Sync.BuildMark = mark;
+        c.Sync.Pending = true;
+        _buildColliders.Add(c);
     }
 
     private static Rigidbody? FindOwner(Collider c)

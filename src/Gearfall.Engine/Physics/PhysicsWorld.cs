@@ -42,6 +42,14 @@ public sealed partial class PhysicsWorld
     private readonly List<RigidBodyShape> _scratchShapes = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly Action<Arbiter> _onBegin, _onEnd;
+    // Transforms changed since the last look, and the colliders on them in list order (scratch).
+    private readonly List<TransformWatch> _moved = new();
+    private readonly List<Collider> _movedColliders = new();
+    // Colliders whose shapes or body may have to change at the next build, and that build's scratch list.
+    private readonly List<Collider> _pendingColliders = new();
+    private readonly List<Collider> _buildColliders = new();
+    private int _buildSerial;
+    private long _colliderOrder;
     private bool _structureDirty, _depthDirty, _building;
     private int _nextId = 1;
     private int _substeps = 1;
@@ -144,9 +152,10 @@ public sealed partial class PhysicsWorld
         {
             EnsureId(c);
             c.Sync.Registered = true;
-            c.Sync.ShapesDirty = true;
+            c.Sync.Order = _colliderOrder++;
             _colliders.Add(c);
-            _structureDirty = true;
+            Watch(c.transform).Colliders.Add(c);
+            ColliderChanged(c);
         }
         else if (!want && c.Sync.Registered) RemoveCollider(c);
     }
@@ -158,6 +167,7 @@ public sealed partial class PhysicsWorld
         DetachShapes(c);
         c.Sync.Owner = null;
         _colliders.Remove(c);
+        if (c.transform.Listener is TransformWatch w) { w.Colliders.Remove(c); Unwatch(w); }
         _structureDirty = true;
     }
 
@@ -170,6 +180,9 @@ public sealed partial class PhysicsWorld
             rb.Sync.Registered = true;
             rb.Sync.ShapesDirty = true;
             _bodies.Add(rb);
+            Watch(rb.transform).Body = rb;
+            // The colliders on its object and below may be its own now.
+            PendSubtree(rb.transform);
             _structureDirty = _depthDirty = true;
         }
         else if (!want && rb.Sync.Registered) RemoveBody(rb);
@@ -184,7 +197,7 @@ public sealed partial class PhysicsWorld
         {
             DetachShapes(c);
             c.Sync.Owner = null;
-            c.Sync.ShapesDirty = true;
+            ColliderChanged(c);
         }
         rb.Sync.Colliders.Clear();
         if (rb.Sync.Body != null)
@@ -194,6 +207,7 @@ public sealed partial class PhysicsWorld
             rb.Sync.Body = null;
         }
         _bodies.Remove(rb);
+        if (rb.transform.Listener is TransformWatch w && w.Body == rb) { w.Body = null; Unwatch(w); }
         _structureDirty = true;
     }
 
@@ -218,6 +232,51 @@ public sealed partial class PhysicsWorld
         DropConstraints(j);
         _joints.Remove(j);
     }
+
+    /// <summary>The watch on <paramref name="t"/>, made on first use; queued, so the next step looks at what it carries.</summary>
+    private TransformWatch Watch(Transform t)
+    {
+        if (t.Listener is not TransformWatch w || w.World != this)
+        {
+            w = new TransformWatch(this, t);
+            t.Listener = w;
+        }
+        w.TransformChanged();
+        return w;
+    }
+
+    /// <summary>A transform that carries nothing simulated any more stops reporting (a queued watch drains empty).</summary>
+    private static void Unwatch(TransformWatch w)
+    {
+        if (w.Empty && w.Transform.Listener == w) w.Transform.Listener = null;
+    }
+
+    internal void Moved(TransformWatch w) => _moved.Add(w);
+
+    /// <summary>A collider's shapes (or the body they belong to) must be built again at the next build.</summary>
+    internal void ColliderChanged(Collider c)
+    {
+        c.Sync.ShapesDirty = true;
+        _structureDirty = true;
+        Pend(c);
+    }
+
+    private void Pend(Collider c)
+    {
+        if (c.Sync.Pending || !c.Sync.Registered) return;
+        c.Sync.Pending = true;
+        _pendingColliders.Add(c);
+    }
+
+    private void PendSubtree(Transform t)
+    {
+        if (t.Listener is TransformWatch w && w.World == this)
+            foreach (var c in w.Colliders) Pend(c);
+        foreach (var child in t.Children) PendSubtree(child);
+    }
+
+    /// <summary>Internal state for tests: transforms queued for the next step.</summary>
+    internal int MovedCount => _moved.Count;
 
     internal bool TryGetOwner(ulong shapeId, out Collider collider) => _shapeOwners.TryGetValue(shapeId, out collider!);
 
@@ -255,6 +314,9 @@ public sealed partial class PhysicsWorld
     {
         // Destroyed objects have already left through their components; drop what nobody can hear.
         _contacts.PurgeDead();
+        // Queued entries of colliders that left with the scene would keep their objects alive until the next build.
+        _pendingColliders.RemoveAll(static c => { if (c.Sync.Registered) return false; c.Sync.Pending = false; return true; });
+        _moved.RemoveAll(static w => { if (!w.Empty) return false; w.Queued = false; return true; });
         if (_ignoredColliders.Count > 0)
         {
             var live = new HashSet<int>();
