@@ -96,6 +96,11 @@ public sealed class GameHost(AppOptions options, TextWriter stdout, TextWriter s
 
     private int RunWindowed(EngineLog log, ScriptRunner? script)
     {
+        if (DisplayProbe.Problem() is string noDisplay)
+        {
+            stderr.WriteLine($"Gearfall: could not open a window: {noDisplay}. Use --headless to run without one.");
+            return ExitFailed;
+        }
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -55,6 +55,19 @@ internal sealed class Xvfb : IDisposable
 
 public class WindowSmokeTests
 {
+    // The graphics library crashes the process when it cannot reach a display; the game must say so instead.
+    [Theory]
+    [InlineData(null, "no display (DISPLAY is not set)")]
+    [InlineData(":97", "the display :97 does not answer")]
+    public void Without_a_display_the_window_mode_says_so_and_fails(string? display, string problem)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        var r = AppProcess.Run(["--data-dir", dir.Path], display: display, timeoutSeconds: 60);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains($"Gearfall: could not open a window: {problem}. Use --headless", r.Stderr);
+    }
+
     [XvfbFact]
     public void The_window_opens_runs_a_script_and_captures_a_picture_that_is_not_blank()
     {
