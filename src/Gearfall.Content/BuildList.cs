@@ -17,5 +17,7 @@ public static class BuildList
         Menu.MenuScene.Register(scenes);
         Menu.StuntLibrary.Register(scenes);
         Ads.AdScripting.Register(scenes.World);
+        scenes.Add(Shell.DailyRewardScene.Name, Shell.DailyRewardScene.Build);
+        Engine.Scripting.ScriptRunner.RegisterStep(Shell.ClockStep.StepName, Shell.ClockStep.Create);
     }
 }

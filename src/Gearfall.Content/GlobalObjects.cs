@@ -40,6 +40,7 @@ public static class GlobalObjects
         ExitPrompt.Build(world);
         world.CreateObject("Env").AddComponent<Env>();
         Ads.AdObjects.Build(world);
+        Shell.NotificationBanner.Build(world);
     }
 
     private static AudioSource Source(GameObject owner, string name, string clip, float volume = 0.8f, bool loop = false)

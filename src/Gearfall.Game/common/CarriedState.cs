@@ -44,5 +44,6 @@ public static class CarriedState
         AdMobManager.adManager = null;
         AppOpenAdManager.ResetInstance();
         RewardedInterstitalManager.ResetInstance();
+        LOcalNotification.instanceNotification = null;
     }
 }

@@ -29,6 +29,10 @@ public static class StoreKeys
     public const string ConsentValue = "ConsentValue";
     /// <summary>Number of the next screenshot file.</summary>
     public const string Screenshot = "Screenshot";
+    /// <summary>Daily reward: days of the current week already claimed, 0 to 6 (the package's own key).</summary>
+    public const string DailyRewardDay = Platform.DailyRewards.DailyRewardProgress.DayKey;
+    /// <summary>Daily reward: local date of the last claim as yyyymmdd; absent before the first (the package's own key).</summary>
+    public const string DailyRewardLastClaim = Platform.DailyRewards.DailyRewardProgress.LastClaimKey;
 
     /// <summary>
     /// Ownership key of a vehicle: "Cars" and the index in decimal ("Cars12"). Vehicle 0 is always owned
