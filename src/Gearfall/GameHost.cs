@@ -208,6 +208,7 @@ public sealed class GameHost(AppOptions options, TextWriter stdout, TextWriter s
             WallClock = renderer != null ? WallClock.System() : null,
         });
         InstallAds(world, log, headless: renderer == null, scripted: options.ScriptPath != null);
+        if (renderer != null) world.SetService<Platform.Notifications.IDesktopNotifier>(new DbusNotifier());
         (registerScenes ?? Content.BuildList.Register)(world.Scenes);
         return world;
     }

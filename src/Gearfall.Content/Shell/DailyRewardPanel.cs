@@ -18,7 +18,7 @@ namespace Gearfall.Content.Shell;
 /// </summary>
 public static class DailyRewardPanel
 {
-    private const float CardWidth = 176f, CardHeight = 300f, CardGap = 18f;
+    private const float CardWidth = 176f, CardHeight = 320f, CardGap = 18f;
 
     private static readonly Color CoinGold = Color.FromHex("#FFC83D");
     private static readonly Color Leaf = Color.FromHex("#2FBF71");
@@ -54,7 +54,7 @@ public static class DailyRewardPanel
         cross.GetComponent<Image>()!.roundness = 1f;
 
         // The week.
-        var row = UIBuilder.Object(card, "Days", Layout.Center(7 * CardWidth + 6 * CardGap, CardHeight + 40, 0, 40));
+        var row = UIBuilder.Object(card, "Days", Layout.Center(7 * CardWidth + 6 * CardGap, CardHeight + 40, 0, 34));
         for (int i = 0; i < DailyRewardCalendar.DayCount; i++)
         {
             float x = -((7 - 1) * (CardWidth + CardGap)) / 2f + i * (CardWidth + CardGap);
@@ -89,16 +89,17 @@ public static class DailyRewardPanel
             claimedColor = Color.FromHex("#141D2C"),
         });
         Label(face, "Day", "DAY " + day, Layout.Top(CardWidth, 50, 0, -14), Small, big ? Accent : Muted, bold: true).Into(out c.dayLabel);
-        Picture(face, r.Picture, Layout.Center(110, 110, 0, 24));
+        Picture(face, r.Picture, Layout.Center(116, 116, 0, 26));
         Label(face, "Amount", "", Layout.Bottom(CardWidth, 50, 0, 62), Heading * 0.8f, TextColor, bold: true).Into(out c.amountLabel);
         Label(face, "Unit", r.Amount > 0 ? r.Unit : Trim(r.Unit), Layout.Bottom(CardWidth - 12, 36, 0, 26), Tiny, Muted);
 
-        var done = UIBuilder.Panel(slot, "Claimed", Layout.Fill, new Color(0.03f, 0.05f, 0.09f, 0.6f), roundness: 0.14f).Into(out c.claimedMark);
+        var done = UIBuilder.Panel(slot, "Claimed", Layout.Fill, new Color(0.06f, 0.09f, 0.14f, 0.93f), roundness: 0.14f).Into(out c.claimedMark);
         done.raycastTarget = false;
-        var tick = UIBuilder.Panel(done, "Tick", Layout.Center(84, 84, 0, 20), Good, roundness: 1f);
+        Label(done, "Day", "DAY " + day, Layout.Top(CardWidth, 50, 0, -14), Small, Muted, bold: true);
+        var tick = UIBuilder.Panel(done, "Tick", Layout.Center(88, 88, 0, 16), Good, roundness: 1f);
         tick.raycastTarget = false;
         Label(tick, "Mark", "\u2713", Layout.Fill, 54f, Color.FromHex("#04281D"), bold: true);
-        Label(done, "Text", "CLAIMED", Layout.Bottom(CardWidth, 40, 0, 30), Tiny, Good, bold: true);
+        Label(done, "Text", "CLAIMED", Layout.Bottom(CardWidth, 40, 0, 36), Tiny, Good, bold: true);
         done.gameObject.SetActive(false);
         return c;
     }
@@ -115,7 +116,7 @@ public static class DailyRewardPanel
             p.gameObject.SetActive(false);
             claim.rewardPictures.Add(p.gameObject);
         }
-        Label(card, "Text", "", Layout.Bottom(760, 64, 0, 160), Heading * 0.9f, TextColor, bold: true).Into(out claim.rewardText);
+        Label(card, "Text", "", Layout.Bottom(760, 64, 0, 172), Heading * 0.9f, TextColor, bold: true).Into(out claim.rewardText);
         Button(card, "Collect", "COLLECT", Layout.Bottom(360, 100, 0, 44), Kind.Primary, 40f)
             .OnClick(claim, nameof(DailyRewardClaim.CloseRewardPanel)).Into(out claim.rewardCloseButton);
     }
