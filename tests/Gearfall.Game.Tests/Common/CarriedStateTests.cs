@@ -36,6 +36,7 @@ public class CarriedStateTests
         new("SC_Manager.ShowRateUs", () => SC_Manager.ShowRateUs, () => SC_Manager.ShowRateUs = false, true),
         new("AdMobManager.adManager", () => AdMobManager.adManager, () => AdMobManager.adManager = new AdMobManager(), null),
         new("AppOpenAdManager._bShowOpenAppNow", () => AppOpenAdManager._bShowOpenAppNow, () => AppOpenAdManager._bShowOpenAppNow = true, false),
+        new("LOcalNotification.instanceNotification", () => LOcalNotification.instanceNotification, () => LOcalNotification.instanceNotification = new LOcalNotification(), null),
     ];
 
     public static TheoryData<Carried> Fields() => new(All);
@@ -62,7 +63,7 @@ public class CarriedStateTests
         // The gameplay scene wakes its own global objects, so only the carried fields are left to compare.
         foreach (var f in All) f.SetChanged();
         GameplayWorld.Start(level: 1);
-        string[] wokenOrAskedFor = ["Env.instance", "AudioManager.Instance", "FbAnalytics.Instance", "exit.instanc", "SC_Manager.SC_Instance", "UIController.tut"];
+        string[] wokenOrAskedFor = ["Env.instance", "AudioManager.Instance", "FbAnalytics.Instance", "exit.instanc", "SC_Manager.SC_Instance", "LOcalNotification.instanceNotification", "UIController.tut"];
         Assert.All(All.Where(f => !wokenOrAskedFor.Contains(f.Name)), f => Assert.Equal(f.Initial, f.Get()));
         Assert.False(UIController.tut);   // gameplay tests skip the tutorial unless they ask for it
     }
