@@ -18,6 +18,10 @@ public static class BuildList
         Menu.StuntLibrary.Register(scenes);
         Ads.AdScripting.Register(scenes.World);
         scenes.Add(Shell.DailyRewardScene.Name, Shell.DailyRewardScene.Build);
-        Engine.Scripting.ScriptRunner.RegisterStep(Shell.ClockStep.StepName, Shell.ClockStep.Create);
+        var scripts = Engine.Scripting.ScriptRunner.Registry(scenes.World);
+        if (scripts.HasStep(Shell.ClockStep.StepName)) return;
+        scripts.RegisterStep(Shell.ClockStep.StepName, Shell.ClockStep.Create);
+        scripts.RegisterStartOption(Shell.ClockStep.StartOption, v => { Shell.ClockStep.StartMoment(v, out var problem); return problem; },
+            (w, v) => w.WallClock.Set(Shell.ClockStep.StartMoment(v, out _)!.Value));
     }
 }

@@ -137,7 +137,10 @@ public class LocalNotificationsTests
         answering.Start();
         answering.Join();
         int answeredAt = world.Time.frameCount;
-        Assert.True(world.RunUntil(() => handledOn != -1, 5) != null);
+        // The answer is posted from the thread pool; once it waits in the queue, the next frame handles it.
+        Assert.True(SpinWait.SpinUntil(() => world.MainThread.PendingCount > 0, TimeSpan.FromSeconds(10)));
+        Assert.Equal(-1, handledOn);
+        world.Run(1);
 
         Assert.Equal(frameThread, handledOn);
         Assert.True(handledAt > answeredAt);

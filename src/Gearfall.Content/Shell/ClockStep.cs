@@ -16,6 +16,21 @@ public static partial class ClockStep
     /// <summary>Further than any test needs, and short of the calendar's end.</summary>
     public static readonly TimeSpan MaxMove = TimeSpan.FromDays(3660);
 
+    /// <summary>The script's <c>start</c> field <c>"clock"</c>: the local date and time the wall clock starts at.</summary>
+    public const string StartOption = "clock";
+    private static readonly string[] StartFormats = ["yyyy-MM-dd'T'HH:mm", "yyyy-MM-dd'T'HH:mm:ss"];
+
+    /// <summary>The moment a start value names, or null with the problem.</summary>
+    public static DateTime? StartMoment(JsonElement value, out string? problem)
+    {
+        problem = null;
+        if (value.ValueKind == JsonValueKind.String &&
+            DateTime.TryParseExact(value.GetString(), StartFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t))
+            return DateTime.SpecifyKind(t, DateTimeKind.Local);
+        problem = "must be a local date and time such as \"2026-01-01T12:00\"";
+        return null;
+    }
+
     public static IScriptStep Create(JsonElement step)
     {
         var value = step.TryGetProperty(StepName, out var v) ? v : default;

@@ -237,6 +237,26 @@ public class DailyRewardClaimTests
         Assert.True(runner.Passed, string.Join("; ", runner.Failures.Select(f => $"step {f.Step}: {f.Reason}")));
     }
 
+    [Fact]
+    public void A_script_may_start_the_wall_clock_on_a_date_of_its_own()
+    {
+        var world = TestWorld.New();
+        BuildList.Register(world.Scenes);
+        var runner = ScriptRunner.Parse("""
+            { "start": { "scene": "DailyReward", "clock": "2026-02-10T23:59:50" },
+              "steps": [ { "tap": "DailyReward.Claim" }, { "expect": { "store": { "DailyRewardLastClaim": 20260210 } } },
+                         { "tap": "DailyRewardClaim.CloseRewardPanel" }, { "wait": 12 }, { "tap": "DailyReward.Claim" },
+                         { "expect": { "store": { "DailyRewardLastClaim": 20260211, "DailyRewardDay": 2 } } } ] }
+            """, "clock");
+        runner.RunHeadless(world, TestWorld.Frame, 60 * 60);
+        Assert.True(runner.Passed, string.Join("; ", runner.Failures.Select(f => $"step {f.Step}: {f.Reason}")));
+
+        var bad = ScriptRunner.Parse("""{ "start": { "clock": "next Tuesday" }, "steps": [] }""", "bad.json");
+        var e = Assert.Throws<ScriptFormatException>(() => bad.Begin(world));
+        Assert.Contains("start.clock", e.Message);
+        Assert.Contains("must be a local date and time such as \"2026-01-01T12:00\"", e.Message);
+    }
+
     public static TheoryData<string, double?> ClockValues => new()
     {
         { "\"+1d\"", 86400 },
