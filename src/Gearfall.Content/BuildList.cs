@@ -23,5 +23,13 @@ public static class BuildList
         scripts.RegisterStep(Shell.ClockStep.StepName, Shell.ClockStep.Create);
         scripts.RegisterStartOption(Shell.ClockStep.StartOption, v => { Shell.ClockStep.StartMoment(v, out var problem); return problem; },
             (w, v) => w.WallClock.Set(Shell.ClockStep.StartMoment(v, out _)!.Value));
+        // The notifications still pending when the run ends, as the schedule file holds them.
+        scripts.RegisterReportSource("notifications", w =>
+            (w.TryGetService<Platform.Notifications.LocalNotifications>()?.Pending ?? []).Select(n => (object?)new
+            {
+                title = n.Title, text = n.Text, channel = n.Channel,
+                due = n.Due.ToString(Platform.Notifications.NotificationScheduleFile.TimeFormat, System.Globalization.CultureInfo.InvariantCulture),
+                repeatSeconds = (long)n.Repeat.TotalSeconds,
+            }));
     }
 }

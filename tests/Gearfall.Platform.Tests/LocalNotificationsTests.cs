@@ -239,6 +239,51 @@ public class LocalNotificationsTests
         Assert.Contains(big.Log.Lines, l => l.StartsWith("notifications.json: is larger than", StringComparison.Ordinal));
     }
 
+    /// <summary>The disk, except that creating a file fails while <see cref="Full"/> is set.</summary>
+    private sealed class FullDisk : IFileSystem
+    {
+        private static readonly DiskFileSystem Disk = DiskFileSystem.Instance;
+        public bool Full = true;
+        public EntryKind Kind(string path) => Disk.Kind(path);
+        public byte[] ReadFile(string path, int maxBytes) => Disk.ReadFile(path, maxBytes);
+        public void CreateFolder(string path) => Disk.CreateFolder(path);
+        public IWritableFile Create(string path) => Full ? throw new IOException("No space left on device") : Disk.Create(path);
+        public void Rename(string from, string to) => Disk.Rename(from, to);
+        public void MoveAside(string from, string to) => Disk.MoveAside(from, to);
+        public void FlushFolder(string path) => Disk.FlushFolder(path);
+    }
+
+    [Fact]
+    public void A_schedule_that_cannot_be_saved_stays_in_memory_and_is_saved_once_the_disk_takes_it()
+    {
+        using var dir = new TempFolder();
+        var disk = new FullDisk();
+        var world = NewWorld(dir.Path);
+        var n = LocalNotifications.Of(world, disk);
+        ScheduleDaily(n, Start.AddDays(1));
+        world.RunSeconds(12);
+
+        Assert.Single(world.Log.Lines, l => l.StartsWith("notifications.json: could not be saved (No space left on device)", StringComparison.Ordinal));
+        Assert.Single(n.Pending);
+        Assert.False(File.Exists(dir.File(NotificationScheduleFile.FileName)));
+
+        disk.Full = false;
+        world.RunSeconds(6);
+        Assert.Contains("notifications.json: saved again.", world.Log.Lines);
+        Assert.Equal(n.Pending, LocalNotifications.Of(NewWorld(dir.Path)).Pending);
+    }
+
+    [Fact]
+    public void A_title_with_a_line_break_is_saved_as_a_file_that_reads_back()
+    {
+        using var dir = new TempFolder();
+        var n = LocalNotifications.Of(NewWorld(dir.Path));
+        n.RegisterChannel(Channel);
+        n.Schedule("YOU EARNED\nA REWARD", "Get\tit", "icon_0", "channel_id", Start.AddDays(1), Day);
+        var again = LocalNotifications.Of(NewWorld(dir.Path));
+        Assert.Equal("YOU EARNED A REWARD", again.Pending.Single().Title);
+    }
+
     [Fact]
     public void No_notification_ever_scheduled_writes_no_file()
     {

@@ -25,6 +25,11 @@ public sealed class LocalNotifications : IMainThreadSource
     private readonly List<uint> _onDesktop = new();
     private readonly string? _path;
     private bool _noServiceLogged, _failing;
+    // A save that failed is tried again from the due check, every few seconds, logged once per streak.
+    private volatile bool _saveFailed;
+    private bool _saveFailureLogged;
+    private double _retryAt;
+    private const double RetrySeconds = 5;
     // Background writes: the newest snapshot waits here; one writer task at a time takes it.
     private byte[]? _toWrite;
     private int _writing;
@@ -119,6 +124,11 @@ public sealed class LocalNotifications : IMainThreadSource
 
     void IMainThreadSource.Pump()
     {
+        if (_saveFailed && _world.Time.RealtimeAsDouble >= _retryAt)
+        {
+            _retryAt = _world.Time.RealtimeAsDouble + RetrySeconds;
+            Save();
+        }
         var pending = _schedule.Pending;
         if (pending.Count == 0) return;
         var now = _world.WallClock.Now;
@@ -178,7 +188,12 @@ public sealed class LocalNotifications : IMainThreadSource
 
     private void Observe(Task t) => t.ContinueWith(static x => _ = x.Exception, TaskContinuationOptions.OnlyOnFaulted);
 
-    private static string Clip(string s) => s.Length <= NotificationScheduleFile.MaxTextLength ? s : s[..NotificationScheduleFile.MaxTextLength];
+    /// <summary>A text as the schedule file can hold it: no control characters, not too long.</summary>
+    private static string Clip(string s)
+    {
+        if (s.Any(char.IsControl)) s = new string(s.Select(c => char.IsControl(c) ? ' ' : c).ToArray());
+        return s.Length <= NotificationScheduleFile.MaxTextLength ? s : s[..NotificationScheduleFile.MaxTextLength];
+    }
 
     // ------------------------------------------------------------------ the file
 
@@ -265,10 +280,19 @@ public sealed class LocalNotifications : IMainThreadSource
             }
             _fs.Rename(tmp, _path!);
             _fs.FlushFolder(Path.GetDirectoryName(_path!)!);
+            if (_saveFailed)
+            {
+                _saveFailed = false;
+                _world.Log.Info($"{NotificationScheduleFile.FileName}: saved again.");
+            }
+            _saveFailureLogged = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _world.Log.Error($"{NotificationScheduleFile.FileName}: could not be saved ({e.Message}); the schedule is kept in memory.");
+            _saveFailed = true;
+            if (_saveFailureLogged) return;
+            _saveFailureLogged = true;
+            _world.Log.Error($"{NotificationScheduleFile.FileName}: could not be saved ({e.Message}); the schedule is kept in memory and saved again later.");
         }
     }
 

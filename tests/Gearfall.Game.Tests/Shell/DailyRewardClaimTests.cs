@@ -235,6 +235,13 @@ public class DailyRewardClaimTests
         var runner = ScriptRunner.Parse(script, "daily");
         runner.RunHeadless(world, TestWorld.Frame, 60 * 60);
         Assert.True(runner.Passed, string.Join("; ", runner.Failures.Select(f => $"step {f.Step}: {f.Reason}")));
+
+        // The report lists the one notification left pending: a day after the second claim, repeating daily.
+        using var report = JsonDocument.Parse(runner.BuildReport(world));
+        var pending = Assert.Single(report.RootElement.GetProperty("notifications").EnumerateArray());
+        Assert.Equal("YOU EARNED A REWARD", pending.GetProperty("title").GetString());
+        Assert.Equal(86400, pending.GetProperty("repeatSeconds").GetInt64());
+        Assert.StartsWith("2026-01-03T12:00:0", pending.GetProperty("due").GetString());
     }
 
     [Fact]
