@@ -10,7 +10,7 @@ namespace Gearfall.Content.Shell;
 /// The daily-reward panel: the package's seven-day calendar with the game's coin balance, claim and close
 /// buttons and the panel that shows what was claimed. A menu builds it into its holder with one line:
 /// <code>
-/// DailyRewardPanel.Build(claimReawardPanelHolder);
+/// DailyRewardPanel.Build(UIBuilder.Object(canvas, "ClaimReawardPanel", Layout.Fill, active: false).Into(out mm.ClaimReawardPanel));
 /// </code>
 /// The holder is an object under the menu's canvas; the builder fills it (it needs no layout of its own) and
 /// puts the package (<see cref="DailyReward"/>) and the game's handler (<see cref="DailyRewardClaim"/>) on it,
@@ -23,6 +23,9 @@ public static class DailyRewardPanel
     private static readonly Color CoinGold = Color.FromHex("#FFC83D");
     private static readonly Color Leaf = Color.FromHex("#2FBF71");
     private static readonly Color Wood = Color.FromHex("#8A5A2B");
+
+    /// <summary>Builds the panel into the holder a component sits on (the holder's RectTransform, as UIBuilder.Object returns it).</summary>
+    public static DailyReward Build(Component holder, DailyRewardCalendar? calendar = null) => Build(holder.gameObject, calendar);
 
     /// <summary>Builds the panel into <paramref name="holder"/> and returns the package.</summary>
     public static DailyReward Build(GameObject holder, DailyRewardCalendar? calendar = null)

@@ -5,7 +5,7 @@ using Gearfall.Engine.UI;
 namespace Gearfall.Content.Shell;
 
 /// <summary>
-/// A scene with only the daily-reward panel open on it ("--scene DailyReward"), for trying the calendar and
+/// A scene with only the daily-reward panel open on it, also on a day with nothing to claim ("--scene DailyReward"), for trying the calendar and
 /// the notification without going through the menu.
 /// </summary>
 public static class DailyRewardScene
@@ -20,7 +20,7 @@ public static class DailyRewardScene
         cam.AddComponent(new Camera { backgroundColor = Color.FromHex("#3B5577") });
 
         var canvas = UIBuilder.Canvas(world, "Canvas");
-        var holder = UIBuilder.Object(canvas, "ClaimReawardPanel", Layout.Fill);
-        DailyRewardPanel.Build(holder.gameObject);
+        // Open whatever the day: here the calendar is the point, claimable or not.
+        DailyRewardPanel.Build(UIBuilder.Object(canvas, "ClaimReawardPanel", Layout.Fill)).closeWhenNothingDue = false;
     }
 }

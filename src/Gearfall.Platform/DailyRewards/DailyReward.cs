@@ -26,7 +26,12 @@ public sealed class DailyRewardCard : Behaviour
     public void Show(int day, DailyRewardDay reward, DailyRewardCardState state)
     {
         State = state;
-        if (dayLabel != null) dayLabel.text = state == DailyRewardCardState.Today ? "TODAY" : $"DAY {day.ToString(CultureInfo.InvariantCulture)}";
+        if (dayLabel != null) dayLabel.text = state switch
+        {
+            DailyRewardCardState.Today => "TODAY",
+            DailyRewardCardState.Next => "NEXT",
+            _ => $"DAY {day.ToString(CultureInfo.InvariantCulture)}",
+        };
         if (amountLabel != null) amountLabel.text = reward.Amount > 0 ? reward.Amount.ToString("N0", CultureInfo.InvariantCulture) : "Bonus";
         if (face != null) face.color = state switch
         {
