@@ -92,17 +92,17 @@ public static class DailyRewardPanel
             claimedColor = Color.FromHex("#141D2C"),
         });
         Label(face, "Day", "DAY " + day, Layout.Top(CardWidth, 50, 0, -14), Small, big ? Accent : Muted, bold: true).Into(out c.dayLabel);
-        Picture(face, r.Picture, Layout.Center(116, 116, 0, 26));
-        Label(face, "Amount", "", Layout.Bottom(CardWidth, 50, 0, 62), Heading * 0.8f, TextColor, bold: true).Into(out c.amountLabel);
-        Label(face, "Unit", r.Amount > 0 ? r.Unit : Trim(r.Unit), Layout.Bottom(CardWidth - 12, 36, 0, 26), Tiny, Muted);
+        var details = UIBuilder.Object(face, "Details", Layout.Fill).Into(out c.details);
+        Picture(details, r.Picture, Layout.Center(116, 116, 0, 26));
+        Label(details, "Amount", "", Layout.Bottom(CardWidth, 50, 0, 62), Heading * 0.8f, TextColor, bold: true).Into(out c.amountLabel);
+        Label(details, "Unit", r.Amount > 0 ? r.Unit : Trim(r.Unit), Layout.Bottom(CardWidth - 12, 36, 0, 26), Tiny, Muted);
 
-        var done = UIBuilder.Panel(slot, "Claimed", Layout.Fill, new Color(0.06f, 0.09f, 0.14f, 0.93f), roundness: 0.14f).Into(out c.claimedMark);
-        done.raycastTarget = false;
-        Label(done, "Day", "DAY " + day, Layout.Top(CardWidth, 50, 0, -14), Small, Muted, bold: true);
+        // Over the face, under the day label: the day stays readable on a claimed card.
+        var done = UIBuilder.Object(face, "Claimed", Layout.Fill).Into(out c.claimedMark);
         var tick = UIBuilder.Panel(done, "Tick", Layout.Center(88, 88, 0, 16), Good, roundness: 1f);
         tick.raycastTarget = false;
         Label(tick, "Mark", "\u2713", Layout.Fill, 54f, Color.FromHex("#04281D"), bold: true);
-        Label(done, "Text", "CLAIMED", Layout.Bottom(CardWidth, 40, 0, 36), Tiny, Good, bold: true);
+        Label(done, "Text", "CLAIMED", Layout.Bottom(CardWidth, 40, 0, 40), Small, Good, bold: true);
         done.gameObject.SetActive(false);
         return c;
     }

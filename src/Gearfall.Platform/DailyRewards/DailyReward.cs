@@ -16,6 +16,8 @@ public sealed class DailyRewardCard : Behaviour
     public GameObject? claimedMark;
     /// <summary>Shown on the day that can be claimed now.</summary>
     public GameObject? todayMark;
+    /// <summary>The reward's picture and figures; a claimed day shows its mark instead.</summary>
+    public GameObject? details;
     public Color laterColor = new(0.13f, 0.19f, 0.29f);
     public Color nextColor = new(0.16f, 0.24f, 0.36f);
     public Color todayColor = new(0.22f, 0.32f, 0.47f);
@@ -41,6 +43,7 @@ public sealed class DailyRewardCard : Behaviour
             _ => laterColor,
         };
         claimedMark?.SetActive(state == DailyRewardCardState.Claimed);
+        details?.SetActive(state != DailyRewardCardState.Claimed);
         todayMark?.SetActive(state == DailyRewardCardState.Today);
     }
 }
