@@ -30,6 +30,7 @@ public sealed class LocalNotifications : IMainThreadSource
     private bool _saveFailureLogged;
     private double _retryAt;
     private const double RetrySeconds = 5;
+    private const int MaxOnDesktop = 16;
     // Background writes: the newest snapshot waits here; one writer task at a time takes it.
     private byte[]? _toWrite;
     private int _writing;
@@ -166,6 +167,8 @@ public sealed class LocalNotifications : IMainThreadSource
         switch (outcome.Status)
         {
             case NotifyStatus.Delivered:
+                // The desktop keeps a few at most; older numbers are long gone from it.
+                if (_onDesktop.Count >= MaxOnDesktop) _onDesktop.RemoveAt(0);
                 _onDesktop.Add(outcome.Id);
                 if (_failing) { _failing = false; _world.Log.Info("Notifications: the desktop takes notifications again."); }
                 _world.Log.Info($"Notification \"{n.Title}\" sent to the desktop.");
