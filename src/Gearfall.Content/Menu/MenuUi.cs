@@ -59,8 +59,8 @@ internal sealed class MenuUi
         BuildLevelGrid();
         BuildLoading();
         SettingsPanel.Build(_canvas, _mm);
-        // The daily-reward package fills this holder; until then it is empty: it draws nothing and takes no input.
-        UIBuilder.Object(_canvas, "ClaimReawardPanel", Layout.Fill, active: false).Into(out _mm.ClaimReawardPanel);
+        // The daily-reward calendar: opened 4 s after the menu starts, it closes itself at once when nothing is due.
+        DailyRewardPanel.Build(UIBuilder.Object(_canvas, "ClaimReawardPanel", Layout.Fill, active: false).Into(out _mm.ClaimReawardPanel));
         UIBuilder.FadePanel(_canvas, "FadePanel", 0.3f, Ink).Into(out _mm.FadePanel);
         BuildStartScreen();
         // Last, so the question draws over everything, the start screen included.

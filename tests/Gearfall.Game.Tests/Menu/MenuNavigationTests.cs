@@ -197,15 +197,31 @@ public class MenuNavigationTests
     }
 
     [Fact]
-    public void The_daily_reward_holder_opens_four_seconds_after_start_and_takes_no_input()
+    public void The_daily_reward_panel_opens_four_seconds_after_start_only_on_a_day_with_a_reward()
     {
         var m = MenuWorld.AtMainPanel();
         m.RunSeconds(3.9f);
         Assert.False(m.Active(m.Mm.ClaimReawardPanel));
         m.RunSeconds(0.2f);
         Assert.True(m.Active(m.Mm.ClaimReawardPanel));
-        Assert.Empty(m.Mm.ClaimReawardPanel!.GetComponentsInChildren<Graphic>());
         Assert.True(m.Active(m.Mm.consent));
+        var reward = m.Mm.ClaimReawardPanel!.GetComponent<Platform.DailyRewards.DailyReward>()!;
+        reward.Claim();
+        Assert.Equal(100, m.World.Store.GetInt(StoreKeys.GetCoins));
+        reward.Close();
+
+        // Back on the menu the same day: the panel opens and closes itself at once, so the main panel stays usable.
+        m.World.Scenes.LoadNow(0);
+        m.RunSeconds(4.2f);
+        Assert.False(m.Active(m.Mm.ClaimReawardPanel));
+        Assert.True(m.Logged("DailyReward: nothing to claim today; the panel stays closed."));
+
+        // A day later it opens on day 2.
+        m.World.WallClock.Advance(TimeSpan.FromDays(1));
+        m.World.Scenes.LoadNow(0);
+        m.RunSeconds(4.2f);
+        Assert.True(m.Active(m.Mm.ClaimReawardPanel));
+        Assert.Equal(2, m.Mm.ClaimReawardPanel!.GetComponent<Platform.DailyRewards.DailyReward>()!.CurrentDay);
     }
 
     [Fact]
