@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 using Gearfall.Content;
+using Gearfall.Content.Gameplay;
 using Gearfall.Content.Shell;
 using Gearfall.Engine;
 using Gearfall.Engine.Scripting;
@@ -242,6 +243,36 @@ public class DailyRewardClaimTests
         Assert.Equal("YOU EARNED A REWARD", pending.GetProperty("title").GetString());
         Assert.Equal(86400, pending.GetProperty("repeatSeconds").GetInt64());
         Assert.StartsWith("2026-01-03T12:00:0", pending.GetProperty("due").GetString());
+    }
+
+    [Fact]
+    public void From_the_menu_a_player_claims_todays_coins_and_a_day_later_the_next_days_reward()
+    {
+        var world = TestWorld.New();
+        LevelLibrary.Of(world).Directory = Level.RepoPaths.Levels;
+        BuildList.Register(world.Scenes);
+        var runner = ScriptRunner.Parse("""
+            { "start": { "scene": 0, "store": { "showConsent": 1, "GetCoins": 20 }, "network": false },
+              "steps": [
+                { "until": { "active": "MMController.ClaimReawardPanel" }, "timeout": 15 },
+                { "expect": { "active": "MMController.MMPanel" } },
+                { "tap": "DailyReward.Claim" },
+                { "expect": { "store": { "GetCoins": 120, "DailyRewardDay": 1 }, "active": "DailyRewardClaim.rewardPanel" } },
+                { "tap": "DailyRewardClaim.CloseRewardPanel" },
+                { "tap": "DailyReward.Claim", "optional": true },
+                { "expect": { "store": { "GetCoins": 120 } } },
+                { "clock": "+1d" },
+                { "wait": 1.5 },
+                { "tap": "DailyReward.Claim" },
+                { "expect": { "store": { "GetCoins": 270, "DailyRewardDay": 2 } } },
+                { "tap": "DailyRewardClaim.CloseRewardPanel" },
+                { "tap": "DailyReward.Close" },
+                { "expect": { "active": { "MMController.ClaimReawardPanel": false, "MMController.MMPanel": true } } },
+                { "tap": "MMController.PlayButton" }
+              ] }
+            """, "menu-daily");
+        runner.RunHeadless(world, TestWorld.Frame, 60 * 60);
+        Assert.True(runner.Passed, string.Join("; ", runner.Failures.Select(f => $"step {f.Step}: {f.Reason}")));
     }
 
     [Fact]
