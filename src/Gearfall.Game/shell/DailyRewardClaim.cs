@@ -82,6 +82,8 @@ public sealed class DailyRewardClaim : Behaviour
             if (rewardText != null) rewardText.text = string.Format(CultureInfo.InvariantCulture, "You got {0} {1}!", r.Amount, r.Unit);
             CoinBalance.Add(Store, r.Amount);
             ShowBalance();
+            // The menu's own balance labels behind the panel show the new balance too, not the one from before.
+            MMController.MMC?.UpdateCoins();
         }
         closeButton?.gameObject.SetActive(true);
         LOcalNotification.instanceNotification?.AfterClaimNotification();

@@ -273,6 +273,9 @@ public class DailyRewardClaimTests
             """, "menu-daily");
         runner.RunHeadless(world, TestWorld.Frame, 60 * 60);
         Assert.True(runner.Passed, string.Join("; ", runner.Failures.Select(f => $"step {f.Step}: {f.Reason}")));
+        // The main panel's balance behind the calendar followed both claims.
+        var mm = world.FindObjectOfType<MMController>(includeInactive: true)!;
+        Assert.Equal(("270", "270"), (mm.coinstext_MM!.text, mm.coinstext!.text));
     }
 
     [Fact]
