@@ -72,6 +72,8 @@ public sealed class DailyReward : Behaviour
     public event Action? Closed;
 
     private float _sinceStatus;
+    // What the cards show now: whether a reward was waiting, and the day.
+    private (bool Ready, int Day) _shown;
     private bool _warned;
 
     /// <summary>Successful claims since this panel was made; a handler that pays can tell a repeated event by it.</summary>
@@ -118,6 +120,10 @@ public sealed class DailyReward : Behaviour
         _sinceStatus += Time.unscaledDeltaTime;
         if (_sinceStatus < 1f) return;
         _sinceStatus = 0f;
+        // A reward waiting shows nothing that changes until it is claimed: no new texts while the player looks.
+        var progress = Progress;
+        bool ready = progress.CanClaim(Today);
+        if (ready && _shown == (true, progress.NextDay)) return;
         Refresh();
     }
 
@@ -156,6 +162,7 @@ public sealed class DailyReward : Behaviour
         var progress = Progress;
         var now = World.WallClock.Now;
         bool ready = progress.CanClaim(DateOnly.FromDateTime(now));
+        _shown = (ready, progress.NextDay);
         // A week just finished shows all seven claimed until the next one can begin.
         bool weekDone = !ready && progress.DaysClaimed == 0 && progress.LastClaim != null;
         for (int i = 0; i < dayCards.Length; i++)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Gearfall.Engine;
 
 namespace Gearfall.Platform.DailyRewards;
@@ -59,7 +58,13 @@ public readonly record struct DailyRewardProgress(int DaysClaimed, DateOnly? Las
 
     public static int Stamp(DateOnly d) => d.Year * 10000 + d.Month * 100 + d.Day;
 
-    public static bool TryDate(int stamp, out DateOnly date) =>
-        DateOnly.TryParseExact(stamp.ToString("D8", CultureInfo.InvariantCulture), "yyyyMMdd", CultureInfo.InvariantCulture, DateTimeStyles.None, out date)
-        && stamp >= 10000101;
+    /// <summary>The date of a yyyymmdd stamp; false for anything that is not a date. Allocates nothing (read every second while the panel is open).</summary>
+    public static bool TryDate(int stamp, out DateOnly date)
+    {
+        date = default;
+        int year = stamp / 10000, month = stamp / 100 % 100, day = stamp % 100;
+        if (year < 1 || year > 9999 || month < 1 || month > 12 || day < 1 || day > DateTime.DaysInMonth(year, month)) return false;
+        date = new DateOnly(year, month, day);
+        return true;
+    }
 }
