@@ -5,27 +5,41 @@ namespace Gearfall.App;
 /// <summary>
 /// Asks the X server whether a window can be opened before the graphics library tries: raylib goes on after
 /// GLFW fails to start and crashes the process, so a missing display would end in a segfault, not a message.
+/// The probe's connection stays open until the window is up: an X server that resets when its last client
+/// leaves would otherwise refuse the window while it regenerates.
 /// </summary>
-internal static partial class DisplayProbe
+internal sealed partial class DisplayProbe : IDisposable
 {
+    private IntPtr _connection;
+
     /// <summary>Null when a display answered (or cannot be checked on this system); otherwise why not.</summary>
-    public static string? Problem()
+    public string? Problem { get; }
+
+    public DisplayProbe()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
-            return Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 } ? null : "no display (DISPLAY is not set)";
+        {
+            if (Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is not { Length: > 0 }) Problem = "no display (DISPLAY is not set)";
+            return;
+        }
         try
         {
-            var connection = XOpenDisplay(null);
-            if (connection == IntPtr.Zero) return $"the display {display} does not answer";
-            XCloseDisplay(connection);
-            return null;
+            _connection = XOpenDisplay(null);
+            if (_connection == IntPtr.Zero) Problem = $"the display {display} does not answer";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return null;
+            // No X client library to ask with: leave the question to the graphics library.
         }
+    }
+
+    public void Dispose()
+    {
+        if (_connection == IntPtr.Zero) return;
+        XCloseDisplay(_connection);
+        _connection = IntPtr.Zero;
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

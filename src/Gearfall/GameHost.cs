@@ -96,21 +96,24 @@ public sealed class GameHost(AppOptions options, TextWriter stdout, TextWriter s
 
     private int RunWindowed(EngineLog log, ScriptRunner? script)
     {
-        if (DisplayProbe.Problem() is string noDisplay)
+        using (var probe = new DisplayProbe())
         {
-            stderr.WriteLine($"Gearfall: could not open a window: {noDisplay}. Use --headless to run without one.");
-            return ExitFailed;
-        }
-        try
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(WindowWidth, WindowHeight, WindowTitle);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            stderr.WriteLine($"Gearfall: the graphics library could not be loaded ({e.Message}). Use --headless to run without a window.");
-            return ExitFailed;
+            if (probe.Problem is string noDisplay)
+            {
+                stderr.WriteLine($"Gearfall: could not open a window: {noDisplay}. Use --headless to run without one.");
+                return ExitFailed;
+            }
+            try
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+                Raylib.InitWindow(WindowWidth, WindowHeight, WindowTitle);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                stderr.WriteLine($"Gearfall: the graphics library could not be loaded ({e.Message}). Use --headless to run without a window.");
+                return ExitFailed;
+            }
         }
         if (!Raylib.IsWindowReady())
         {
