@@ -122,21 +122,34 @@ public static class GameplayScene
     {
         var holder = world.CreateObject("Vehicles", Spawn);
         var list = new GameObject[VehicleCatalog.Count];
+        var mud = Effects.MudTemplate(world);
+        var landingClip = AudioClip.FromAsset("sounds/hard_landing.wav", 0.5f);
         for (int i = 0; i < list.Length; i++)
         {
-            var v = VehicleCatalog.Build<GameCarController, CarWheel>(world, i, Spawn, Quaternion.Identity);
+            var v = VehicleCatalog.Build<GameCarController, GameCarWheel>(world, i, Spawn, Quaternion.Identity);
             v.transform.SetParent(holder.transform, worldPositionStays: true);
             var parts = v.GetComponent<VehicleParts>()!;
             var body = v.GetComponent<Rigidbody>()!;
             // Held still until the start intro hands over control.
             body.isKinematic = true;
             Smoke(world, parts.smoke);
+            Effects.VehicleSmoke(parts.smoke);
+            Effects.WreckFire(world, parts.wrecked, VehicleCatalog.Vehicles[i].Model.Height);
             v.AddComponent(new HealthScript
             {
                 startingHealth = 100f, destroyedObjects = parts.wrecked, NotDestroyedObjects = parts.intact, HealthBar = parts.healthBar,
-                SmokeParticle = parts.smoke, Wheel = parts.wheels,
+                SmokeParticle = parts.smoke, Wheel = parts.wheels, PartilcesRevival = Effects.Revival(world, v.transform),
             });
             v.AddComponent(new CarRotate());
+            var landing = v.AddComponent(new AudioSource { clip = landingClip, volume = 0.8f });
+            var player = v.AddComponent(new PlayerScript { jumP_sound = landing, hardLandingMudParticle = mud, hardLandingAudioClip = landingClip });
+            foreach (var w in v.GetComponentsInChildren<GameCarWheel>(includeInactive: true))
+            {
+                w.playerScript = player;
+                w.sendHardLandingMessage = true;
+                // Hard means several times the wheel's share of the car's weight, whatever the car weighs.
+                w.hardLandingThreshold = Math.Max(10000, (int)(parts.car.settings.mass * 9.81f / 4f * 3.5f));
+            }
             v.SetActive(false);
             list[i] = v;
         }

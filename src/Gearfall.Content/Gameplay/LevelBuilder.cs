@@ -56,6 +56,7 @@ internal sealed class LevelBuilder
             foreach (var p in level.HealthPacks) b.HealthPack(p);
             foreach (var z in level.Zones) b.Zone(z);
             b.Scenery();
+            b._root.AddComponent(new RoadPaths { roads = b._roads.Select(r => new RoadPath { points = r.Curve.ToArray(), halfWidth = r.HalfWidth }).ToList() });
             b._root.AddComponent(new LevelSettings
             {
                 number = level.Number, title = level.Title, brief = level.Brief, tip = level.Tip, timeLimit = level.TimeLimit, reward = level.Reward,
@@ -300,6 +301,8 @@ internal sealed class LevelBuilder
         obj.tag = "Explosive";
         obj.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, 0.9f, 0), size = new Vector3(1.3f, 1.8f, 1.3f) });
         BarrelVisual(obj, 0f);
+        // The blast lives beside the barrel, so it still shows once the barrel is gone.
+        obj.AddComponent(new ExplosiveBlast { ExpParticle = Effects.Explosion(_world, _root.transform, p + new Vector3(0, 0.8f, 0)) });
     }
 
     private void BarrelVisual(GameObject obj, float yaw)

@@ -4,6 +4,7 @@ using System.Numerics;
 using Gearfall.Engine;
 using Gearfall.Engine.Animation;
 using Gearfall.Engine.Audio;
+using Gearfall.Engine.Effects;
 using Gearfall.Engine.Physics;
 using Gearfall.Engine.UI;
 using Gearfall.Platform.Cameras;
@@ -85,7 +86,7 @@ public class HealthScript : Behaviour
         if (HealthBar != null)
         {
             var s = HealthBar.transform.localScale;
-            pos = new Vector3(s.X, s.Y, currentHealth / startingHealth);
+            pos = new Vector3(s.X, s.Y, HealthFraction(currentHealth, startingHealth));
             HealthBar.transform.localScale = pos;
         }
         if (currentHealth < 0f && enabled)
@@ -95,9 +96,8 @@ public class HealthScript : Behaviour
             gm?.IncreamentEnemies();
             HealthBar?.SetActive(false);
             if (rccar != null) rccar.enabled = false;
-            // The AI driver and the dent component come with the enemy content; found by name so this class needs neither.
-            SwitchOff(nameof(CarAIDriver));
-            SwitchOff("EnemyDamage");
+            foreach (var c in gameObject.Components)
+                if (c is CarAIDriver or EnemyDamage) ((Behaviour)c).enabled = false;
             enabled = false;
             Wheel?.SetActive(false);
             StartCoroutine(HideCar(), nameof(HideCar));
@@ -148,10 +148,15 @@ public class HealthScript : Behaviour
         StartCoroutine(HideCar(), nameof(HideCar));
     }
 
-    private void SwitchOff(string typeName)
+    /// <summary>
+    /// The share of health an enemy's bar shows, 0 to 1: below zero health the bar is empty, not turned
+    /// inside out, and a vehicle given no starting health shows an empty bar rather than NaN.
+    /// </summary>
+    public static float HealthFraction(float current, float starting)
     {
-        foreach (var c in gameObject.Components)
-            if (c is Behaviour b && b.GetType().Name == typeName) b.enabled = false;
+        if (!(starting > 0f)) return 0f;
+        float f = current / starting;
+        return float.IsNaN(f) ? 0f : Math.Clamp(f, 0f, 1f);
     }
 
     // ------------------------------------------------------------ restoring
@@ -166,6 +171,7 @@ public class HealthScript : Behaviour
             PartilcesRevival.SetActive(true);
             // Replays the burst: the effect's own tweens and animator start again on activation.
             foreach (var t in PartilcesRevival.GetComponents<Tween>()) { t.ResetToBeginning(); t.PlayForward(); }
+            foreach (var e in PartilcesRevival.GetComponentsInChildren<ParticleEmitter>()) { e.Stop(); e.Play(); }
         }
     }
 
@@ -221,6 +227,7 @@ public class HealthScript : Behaviour
         if (o.CompareTag("Explosive"))
         {
             if (CompareTag("Enemy") && gm != null) gm.CameraActive = false;
+            o.GetComponent<ExplosiveBlast>()?.Explode();
             o.SetActive(false);
             Damage(ExplosiveDamage);
         }
@@ -277,7 +284,11 @@ public class HealthScript : Behaviour
             if (Math.Round(Vector3.Dot(transform.up, -Vector3.UnitY), MidpointRounding.ToEven) >= 1) rccar?.ResetCheck();
         }
         if (other.CompareTag("Props")) Destroy(other, 7f);
-        if (other.CompareTag("Explosive")) Damage(ExplosiveDamage);
+        if (other.CompareTag("Explosive"))
+        {
+            other.GetComponent<ExplosiveBlast>()?.Explode();
+            Damage(ExplosiveDamage);
+        }
     }
 
     // ------------------------------------------------------------ sequences
