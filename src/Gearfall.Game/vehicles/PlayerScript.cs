@@ -43,7 +43,7 @@ public class PlayerScript : Behaviour
     public int landings { get; private set; }
 
     private Coroutine? _sequence;
-    private int _roadLookupStep = int.MinValue;
+    private int _nextRoadLookup;
 
     public override void Awake()
     {
@@ -114,8 +114,8 @@ public class PlayerScript : Behaviour
     {
         if (roads.IsAlive() && roads!.gameObject.activeInHierarchy) return roads;
         // Looked for again at most once a second: a level without roads must not search every step.
-        if (Time.FixedStepCount - _roadLookupStep < 120) return null;
-        _roadLookupStep = Time.FixedStepCount;
+        if (Time.FixedStepCount < _nextRoadLookup) return null;
+        _nextRoadLookup = Time.FixedStepCount + 120;
         roads = FindObjectOfType<RoadPaths>();
         return roads;
     }
