@@ -24,8 +24,9 @@ public class ObjectRotator : Behaviour
 
     public override void Update()
     {
-        if (Input.GetMouseButtonDown(0)) held = PointerOnThis();
-        else if (!Input.GetMouseButton(0)) held = false;
+        // The press only grabs: the pointer's jump to where it was pressed is no drag.
+        if (Input.GetMouseButtonDown(0)) { held = PointerOnThis(); return; }
+        if (!Input.GetMouseButton(0)) held = false;
         if (!held) return;
         if (UseXaxis) Turn(Vector3.UnitY, Input.GetAxis("Mouse X") * ObjRotationSpeed * -Factor);
         if (UseYaxis) Turn(Vector3.UnitX, Input.GetAxis("Mouse Y") * ObjRotationSpeed * Factor);

@@ -177,6 +177,40 @@ public class VehicleTests
         if (!destroyed) Assert.Equal(smoking, h.SmokeParticle!.activeSelf);
     }
 
+    // The bar shows the share of health left, never less than empty nor NaN for an enemy given no health.
+    [Theory]
+    [InlineData(100f, 30f, 0.7f)]
+    [InlineData(100f, 100f, 0f)]
+    [InlineData(100f, 300f, 0f)]
+    [InlineData(0f, 10f, 0f)]
+    [InlineData(0f, 0f, 0f)]
+    public void An_enemy_health_bar_shows_the_share_left_between_empty_and_full(float starting, float damage, float scale)
+    {
+        var g = Driving();
+        g.Gm.Total_Enemies = 3;
+        var h = Enemy(g);
+        h.startingHealth = starting;
+        h.currentHealth = starting;
+        h.HealthBar!.transform.localScale = new Vector3(0.5f, 0.25f, 1f);
+        h.Damage(damage);
+        Assert.Equal(new Vector3(0.5f, 0.25f, scale), h.HealthBar.transform.localScale);
+        Assert.Equal(h.pos, h.HealthBar.transform.localScale);
+    }
+
+    [Fact]
+    public void A_destroyed_enemy_switches_off_its_ramming_driver_and_its_dents()
+    {
+        var g = Driving();
+        g.Gm.Total_Enemies = 2;
+        var h = Enemy(g);
+        var ai = h.gameObject.AddComponent(new EnemyAIDriver());
+        var dents = h.gameObject.AddComponent(new EnemyDamage { useDamage = true });
+        g.Run(1);
+        h.Damage(HealthScript.ExplosiveDamage);
+        Assert.False(ai.enabled);
+        Assert.False(dents.enabled);
+    }
+
     /// <summary>The contact as the engine reports it to the player's vehicle.</summary>
     private static Collision Contact(Collider other)
     {
