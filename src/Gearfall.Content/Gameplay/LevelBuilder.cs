@@ -4,7 +4,9 @@ using Gearfall.Engine.Animation;
 using Gearfall.Engine.Audio;
 using Gearfall.Engine.Physics;
 using Gearfall.Engine.Rendering;
+using Gearfall.Content.Vehicles;
 using Gearfall.Game;
+using Gearfall.Platform.CarPhysics;
 
 namespace Gearfall.Content.Gameplay;
 
@@ -51,16 +53,18 @@ internal sealed class LevelBuilder
             foreach (var block in level.Blocks) b.Block(block);
             b.CoinRows();
             foreach (var cp in level.Checkpoints) b.Checkpoint(cp);
-            b.Finish(level.Finish);
+            if (level.HasFinish) b.Finish(level.Finish);
             foreach (var p in level.Explosives) b.Barrel(p);
             foreach (var p in level.HealthPacks) b.HealthPack(p);
             foreach (var z in level.Zones) b.Zone(z);
+            for (int i = 0; i < level.Enemies.Count; i++) b.Enemy(level.Enemies[i], i + 1);
+            foreach (var h in level.Hazards) b.Hazard(h);
             b.Scenery();
             b._root.AddComponent(new RoadPaths { roads = b._roads.Select(r => new RoadPath { points = r.Curve.ToArray(), halfWidth = r.HalfWidth }).ToList() });
             b._root.AddComponent(new LevelSettings
             {
                 number = level.Number, title = level.Title, brief = level.Brief, tip = level.Tip, timeLimit = level.TimeLimit, reward = level.Reward,
-                rewardFactor = level.RewardFactor, extraTime = level.ExtraTime,
+                rewardFactor = level.RewardFactor, extraTime = level.ExtraTime, totalEnemies = level.Enemies.Count,
                 gm = run.Gm, ui = run.Ui, skyColor = b._look.Sky, skyGradient = level.Theme == LevelTheme.Meadow,
                 sun = run.Sun, sunColor = b._look.Sun, sunIntensity = b._look.SunIntensity, sunEuler = b._look.SunEuler,
             });
@@ -131,6 +135,8 @@ internal sealed class LevelBuilder
         float y = _level.GroundHeight;
 
         var ground = Child(_root, "Ground", new Vector3(centre.X, y - 1f, centre.Y));
+        // The open ground is where the attack truck's fires catch; roads and ramps are not.
+        ground.tag = "Terrain";
         ground.AddComponent(new BoxCollider { size = new Vector3(size.X, 2f, size.Y) });
         Visual(ground, "Surface", PrimitiveShape.Box, new Vector3(0, 0.95f, 0), new Vector3(size.X, 0.1f, size.Y), _look.Ground, shadows: false);
 
@@ -373,6 +379,255 @@ internal sealed class LevelBuilder
             leaves.Add(hinge);
         }
         zone.AddComponent(new Enterance { enterancegate = leaves.ToArray() });
+    }
+
+    // ------------------------------------------------------------ enemies
+
+    private void Enemy(EnemyData e, int n)
+    {
+        var v = VehicleCatalog.Build(_world, e.Vehicle, e.Position, MathUtil.FromEuler(0, e.Yaw, 0));
+        v.name = "Enemy" + n;
+        v.transform.SetParent(_root.transform, worldPositionStays: true);
+        v.tag = "Enemy";
+        var parts = v.GetComponent<VehicleParts>()!;
+        // The hull is what touches the player first; a ram is told by the collider's tag.
+        parts.collider.tag = "Enemy";
+        parts.healthBar.SetActive(true);
+        foreach (var bar in parts.healthBar.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            bar.material.color = Color.FromHex("#E8402A");
+        var height = VehicleCatalog.Vehicles[e.Vehicle].Model.Height;
+        Effects.VehicleSmoke(parts.smoke);
+        Effects.WreckFire(_world, parts.wrecked, height);
+
+        WaypointPath? path = null;
+        if (e.Waypoints.Count > 0)
+        {
+            path = Child(_root, v.name + "Path", Vector3.Zero).AddComponent(new WaypointPath { loop = true });
+            foreach (var p in e.Waypoints) Child(path.gameObject, "Waypoint", p);
+        }
+        CarAIDriver ai = e.Rams ? new EnemyAIDriver() : new CarAIDriver();
+        ai.waypointPath = path;
+        ai.maximumSpeed = e.Speed;
+        v.AddComponent(ai);
+        var car = parts.car;
+        v.AddComponent(new EnemyDamage
+        {
+            useDamage = true,
+            FrontLeftWheelTransform = car.FrontLeftWheel?.transform, FrontRightWheelTransform = car.FrontRightWheel?.transform,
+            RearLeftWheelTransform = car.RearLeftWheel?.transform, RearRightWheelTransform = car.RearRightWheel?.transform,
+        });
+        v.AddComponent(new HealthScript
+        {
+            startingHealth = e.Health, destroyedObjects = parts.wrecked, NotDestroyedObjects = parts.intact, HealthBar = parts.healthBar,
+            SmokeParticle = parts.smoke, Wheel = parts.wheels, ActionAfterHit = (EnemyAi)(int)e.ActionAfterHit,
+        });
+    }
+
+    // ------------------------------------------------------------ hazards
+
+    private void Hazard(HazardData h)
+    {
+        switch (h.Kind)
+        {
+            case HazardKind.Bomb: Bomb(h); break;
+            case HazardKind.Spawner: Spawner(h); break;
+            case HazardKind.FireTruck: FireTruck(h); break;
+            case HazardKind.Rope: Rope(h); break;
+            case HazardKind.Spectators: Spectators(h); break;
+            case HazardKind.Spinner: Spinner(h); break;
+            default: Sparks(h); break;
+        }
+    }
+
+    private void Bomb(HazardData h)
+    {
+        var obj = Child(_root, "Bomb", h.Position, h.Yaw);
+        var bomb = Child(obj, "Device", Vector3.Zero);
+        Visual(bomb, "Shell", PrimitiveShape.Sphere, new Vector3(0, 0.55f, 0), new Vector3(1.1f, 1.1f, 1.1f), Color.FromHex("#1E1F24"));
+        Visual(bomb, "Fuse", PrimitiveShape.Cylinder, new Vector3(0, 1.2f, 0), new Vector3(0.12f, 0.15f, 0.12f), Color.FromHex("#8A6A3A"), shadows: false);
+        Visual(bomb, "Lamp", PrimitiveShape.Sphere, new Vector3(0, 1.38f, 0), new Vector3(0.22f, 0.22f, 0.22f), Color.FromHex("#FF3020"), shadows: false)
+            .material.emission = Color.FromHex("#FF2010");
+        // The ring on the ground shows how far the blast reaches.
+        Visual(bomb, "Ring", PrimitiveShape.Cylinder, new Vector3(0, 0.04f, 0), new Vector3(h.Radius * 2f, 0.01f, h.Radius * 2f),
+            new Color(0.85f, 0.12f, 0.08f, 0.35f), shadows: false).material.transparent = true;
+
+        var blast = Effects.Explosion(_world, obj.transform, h.Position + new Vector3(0, 0.8f, 0));
+        var zone = Child(blast, "Blast", new Vector3(0, -0.8f, 0));
+        zone.tag = "Explosive";
+        zone.AddComponent(new SphereCollider { isTrigger = true, radius = h.Radius });
+        // The blast hurts in the moment it goes off, not for as long as the flames burn.
+        zone.AddComponent(new DisableMe { time = 0.3f });
+        obj.AddComponent(new bombexplosionscript { Target = bomb, ExpParticle = blast, TimeToInstantiateParticle = h.Delay });
+    }
+
+    private void Spawner(HazardData h)
+    {
+        var obj = Child(_root, h.Spawns == SpawnKind.Bullet ? "BulletSpawner" : "CrateSpawner", h.Position, h.Yaw);
+        Visual(obj, "Base", PrimitiveShape.Box, new Vector3(0, 0.6f, 0), new Vector3(1.6f, 1.2f, 1.6f), Color.FromHex("#3B4452"));
+        Visual(obj, "Head", PrimitiveShape.Cylinder, new Vector3(0, 1.6f, 0), new Vector3(1.1f, 0.4f, 1.1f), Color.FromHex("#5A6577"));
+        var spawn = Child(obj, "Muzzle", new Vector3(0, h.Spawns == SpawnKind.Bullet ? 1.6f : 6f, 0));
+        obj.AddComponent(new BoxCollider { center = new Vector3(0, 1f, 0), size = new Vector3(1.6f, 2f, 1.6f) });
+        var template = h.Spawns == SpawnKind.Bullet ? BulletTemplate() : CrateTemplate();
+        spawn.AddComponent(new flash { SpawnObject = template, spawntime = h.Interval, distancetospawn = h.Range });
+    }
+
+    private GameObject BulletTemplate()
+    {
+        var t = _world.CreateTemplate("Bullet");
+        t.tag = "Bullet";
+        t.AddComponent(new SphereCollider { isTrigger = true, radius = 0.2f });
+        var tracer = _world.CreateObject("Tracer", t.transform);
+        tracer.transform.localScale = new Vector3(0.18f, 0.18f, 0.7f);
+        tracer.AddComponent(new MeshRenderer
+        {
+            shape = PrimitiveShape.Box, castShadows = false,
+            material = new Material(Color.FromHex("#FFD34A"), "Tracer") { unlit = true, emission = Color.FromHex("#FFB000") },
+        });
+        t.AddComponent(new Bullet());
+        return t;
+    }
+
+    private GameObject CrateTemplate()
+    {
+        var t = _world.CreateTemplate("Crate");
+        t.tag = "Props";
+        t.AddComponent(new Rigidbody { mass = 25f });
+        t.AddComponent(new BoxCollider { size = new Vector3(1.2f, 1.2f, 1.2f) });
+        var box = _world.CreateObject("Box", t.transform);
+        box.transform.localScale = new Vector3(1.2f, 1.2f, 1.2f);
+        box.AddComponent(new MeshRenderer { shape = PrimitiveShape.Box, material = new Material(Color.FromHex("#A8753E"), "Crate") });
+        // A lost crate does not lie about for ever.
+        t.AddComponent(new DisableMe { time = 20f, destroy = true });
+        return t;
+    }
+
+    private void FireTruck(HazardData h)
+    {
+        var truck = Child(_root, "AttackTruck", h.Position, h.Yaw);
+        truck.AddComponent(new BoxCollider { center = new Vector3(0, 1.6f, 0), size = new Vector3(2.6f, 3.2f, 8f) });
+        Visual(truck, "Trailer", PrimitiveShape.Box, new Vector3(0, 1.9f, -1.2f), new Vector3(2.5f, 2.6f, 5.4f), Color.FromHex("#5C2A22"));
+        Visual(truck, "Cab", PrimitiveShape.Box, new Vector3(0, 1.5f, 2.6f), new Vector3(2.4f, 2.2f, 2f), Color.FromHex("#B8342A"));
+        Visual(truck, "Glass", PrimitiveShape.Box, new Vector3(0, 2f, 3.62f), new Vector3(2.1f, 0.8f, 0.05f), Color.FromHex("#28364A"), shadows: false);
+        foreach (var z in new[] { -3.2f, -1.2f, 2.6f })
+            foreach (float side in new[] { -1.15f, 1.15f })
+                Visual(truck, "Wheel", PrimitiveShape.Cylinder, new Vector3(side, 0.5f, z), new Vector3(1f, 0.2f, 1f), Color.FromHex("#111114"),
+                    euler: new Vector3(0, 0, 90));
+        // The flamethrower on the roof: its nose is the aimer, turned to a new heading before each shot.
+        var aimer = Child(truck, "Flamethrower", new Vector3(0, 3.6f, 0.5f));
+        aimer.transform.localRotation = MathUtil.FromEuler(14f, 0, 0);
+        Visual(aimer, "Barrel", PrimitiveShape.Cylinder, new Vector3(0, 0, 0.8f), new Vector3(0.35f, 0.8f, 0.35f), Color.FromHex("#2B2F36"), euler: new Vector3(90, 0, 0));
+        var flame = Effects.Flame(_world, aimer.transform, new Vector3(0, 0, 1.7f));
+        flame.transform.localRotation = MathUtil.FromEuler(90, 0, 0);
+        flame.SetActive(true);
+        truck.AddComponent(new attackontruck { BigRigGameobject = aimer, BonFire = _bonFire ??= Effects.BonFireTemplate(_world) });
+    }
+
+    private GameObject? _bonFire;
+
+    private void Rope(HazardData h)
+    {
+        // A post with an arm; the rope hangs from the arm, from the ground up to the rope's length.
+        var post = Child(_root, "RopePost", h.Position with { Y = _level.GroundHeight }, h.Yaw);
+        float top = h.Length + 0.3f;
+        Visual(post, "Pole", PrimitiveShape.Box, new Vector3(-1.4f, top / 2f, 0), new Vector3(0.3f, top, 0.3f), Color.FromHex("#6B4A2B"));
+        Visual(post, "Arm", PrimitiveShape.Box, new Vector3(-0.7f, top, 0), new Vector3(1.7f, 0.25f, 0.25f), Color.FromHex("#6B4A2B"));
+        post.AddComponent(new BoxCollider { center = new Vector3(-1.4f, top / 2f, 0), size = new Vector3(0.3f, top, 0.3f) });
+        var holder = Child(post, "Links", Vector3.Zero);
+        holder.AddComponent(new Rigidbody { isKinematic = true });
+
+        var link = _world.CreateTemplate("RopeLink");
+        link.tag = "Rope";
+        link.AddComponent(new Rigidbody { mass = 2f, drag = 0.3f, angularDrag = 0.5f });
+        link.AddComponent(new CapsuleCollider { radius = 0.09f, height = h.LinkDistance });
+        link.AddComponent(new CharacterJoint { anchor = new Vector3(0, h.LinkDistance / 2f, 0) });
+        var strand = _world.CreateObject("Strand", link.transform);
+        strand.transform.localScale = new Vector3(0.16f, h.LinkDistance * 0.55f, 0.16f);
+        strand.AddComponent(new MeshRenderer { shape = PrimitiveShape.Cylinder, material = new Material(Color.FromHex("#C9A66B"), "Rope") });
+
+        // The links stand at the rope object's height × the link distance × their number: at a height of 1 the top link is at the rope's length.
+        var rope = Child(post, "Rope", new Vector3(0, 1f, 0));
+        rope.AddComponent(new RopeSpring
+        {
+            partPrefab = link, parentObject = holder, length = h.Length, partDistance = h.LinkDistance,
+            spanLast = h.HoldTop, spanfirst = h.HoldBottom, spwan = true,
+        });
+    }
+
+    private void Spectators(HazardData h)
+    {
+        var stand = Child(_root, "Spectators", h.Position, h.Yaw);
+        float width = h.Count * 1.1f;
+        Visual(stand, "Stand", PrimitiveShape.Box, new Vector3(0, 0.25f, 0), new Vector3(width + 1f, 0.5f, 2.4f), Color.FromHex("#8C8F96"));
+        Visual(stand, "Step", PrimitiveShape.Box, new Vector3(0, 0.6f, 0.6f), new Vector3(width + 1f, 0.7f, 1.1f), Color.FromHex("#9EA1A8"));
+        stand.AddComponent(new BoxCollider { center = new Vector3(0, 0.5f, 0), size = new Vector3(width + 1f, 1f, 2.4f) });
+        var shirts = new[] { "#E3242B", "#2F6FDE", "#F2B134", "#2FA55A", "#F4F4F4", "#8A3FD1", "#FF7A1A" };
+        for (int i = 0; i < h.Count; i++)
+        {
+            float x = -width / 2f + 0.55f + i * 1.1f;
+            bool back = i % 2 == 1;
+            var fan = Child(stand, "Fan", new Vector3(x, back ? 0.95f : 0.5f, back ? 0.6f : -0.4f));
+            var body = Child(fan, "Body", Vector3.Zero);
+            Visual(body, "Torso", PrimitiveShape.Cylinder, new Vector3(0, 0.75f, 0), new Vector3(0.5f, 0.45f, 0.35f), Color.FromHex(shirts[(i * 3 + (int)h.Position.X) % shirts.Length]));
+            Visual(body, "Head", PrimitiveShape.Sphere, new Vector3(0, 1.42f, 0), new Vector3(0.34f, 0.34f, 0.34f), Color.FromHex("#E0B48C"));
+            var arms = Child(body, "Arms", new Vector3(0, 1.1f, 0));
+            Visual(arms, "ArmL", PrimitiveShape.Box, new Vector3(-0.32f, 0.2f, 0), new Vector3(0.12f, 0.55f, 0.12f), Color.FromHex("#E0B48C"), shadows: false);
+            Visual(arms, "ArmR", PrimitiveShape.Box, new Vector3(0.32f, 0.2f, 0), new Vector3(0.12f, 0.55f, 0.12f), Color.FromHex("#E0B48C"), shadows: false);
+            fan.AddComponent(new Animator { controller = CrowdMoves(0.9f + 0.23f * (i % 3)) });
+            fan.AddComponent(new CrowdState { ID = i % 3, Clap = h.Clap, Celeberate = h.Celebrate });
+        }
+    }
+
+    /// <summary>A spectator's moves: standing, clapping (arms up and down, a little bounce) and celebrating (jumps).</summary>
+    private static AnimatorController CrowdMoves(float pace)
+    {
+        var c = new AnimatorController("Crowd").Bool("Clap").Float("animID").Bool("Celebrate");
+        var l = c.BaseLayer;
+        l.AddState("Idle").Loop();
+        l.AddState("Clap").Length(0.5f * pace).Loop()
+            .AnimatePosition("Body", Interpolation.Smooth, (0f, Vector3.Zero), (0.25f * pace, new Vector3(0, 0.08f, 0)), (0.5f * pace, Vector3.Zero))
+            .AnimateRotation("Body/Arms", Interpolation.Smooth, (0f, Vector3.Zero), (0.25f * pace, new Vector3(-35, 0, 0)), (0.5f * pace, Vector3.Zero));
+        l.AddState("Celebrate").Length(0.7f * pace).Loop()
+            .AnimatePosition("Body", Interpolation.Smooth, (0f, Vector3.Zero), (0.35f * pace, new Vector3(0, 0.45f, 0)), (0.7f * pace, Vector3.Zero))
+            .AnimateScale("Body/Arms", Interpolation.Smooth, (0f, Vector3.One), (0.35f * pace, new Vector3(1, 1.5f, 1)), (0.7f * pace, Vector3.One));
+        l.AddAnyStateTransition("Celebrate", 0.2f).If("Celebrate");
+        l.AddTransition("Idle", "Clap", 0.2f).If("Clap");
+        return c;
+    }
+
+    private void Spinner(HazardData h)
+    {
+        var post = Child(_root, "SpinnerPost", h.Position, h.Yaw);
+        float top = h.Size.Y + 2f;
+        Visual(post, "Pole", PrimitiveShape.Cylinder, new Vector3(0, top / 2f, 0), new Vector3(0.4f, top / 2f, 0.4f), Color.FromHex("#2B2F36"));
+        post.AddComponent(new CapsuleCollider { center = new Vector3(0, top / 2f, 0), radius = 0.2f, height = top });
+        var sign = Child(post, "Spinner", new Vector3(0, top, 0));
+        sign.AddComponent(new BoxCollider { size = new Vector3(h.Size.X, h.Size.Y, 0.4f) });
+        Visual(sign, "Board", PrimitiveShape.Box, Vector3.Zero, new Vector3(h.Size.X, h.Size.Y, 0.3f), Color.FromHex("#F6F6F6"));
+        Visual(sign, "StripeA", PrimitiveShape.Box, new Vector3(-h.Size.X / 4f, 0, 0), new Vector3(h.Size.X / 6f, h.Size.Y * 0.9f, 0.34f), Color.FromHex("#E3242B"), shadows: false);
+        Visual(sign, "StripeB", PrimitiveShape.Box, new Vector3(h.Size.X / 4f, 0, 0), new Vector3(h.Size.X / 6f, h.Size.Y * 0.9f, 0.34f), Color.FromHex("#E3242B"), shadows: false);
+        sign.AddComponent(new ObjectRotator { UseXaxis = h.DragX, UseYaxis = h.DragY });
+    }
+
+    private void Sparks(HazardData h)
+    {
+        var obj = Child(_root, "SparkTrigger", h.Position, h.Yaw);
+        obj.tag = "ParticlesTag";
+        obj.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0, h.Size.Y / 2f, 0), size = h.Size });
+        float half = h.Size.X / 2f + 0.8f;
+        var sparks = new List<GameObject>();
+        var flames = new List<GameObject>();
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Visual(obj, "Post", PrimitiveShape.Box, new Vector3(side * half, 2f, 0), new Vector3(0.8f, 4f, 0.8f), Color.FromHex("#2B2F36"));
+            Visual(obj, "Cap", PrimitiveShape.Box, new Vector3(side * half, 4.1f, 0), new Vector3(1f, 0.2f, 1f), Color.FromHex("#FFB020"), shadows: false)
+                .material.emission = Color.FromHex("#5A3A00");
+            sparks.Add(Effects.Sparks(_world, obj.transform, new Vector3(side * half, 4.3f, 0)));
+            flames.Add(Effects.Flame(_world, obj.transform, new Vector3(side * half, 4.3f, 0)));
+        }
+        var parts = new PArtscript { sparkpart = sparks.ToArray(), fire_flame = flames.ToArray() };
+        obj.AddComponent(parts);
+        // Woken by the player's vehicle driving in.
+        parts.enabled = false;
     }
 
     // ------------------------------------------------------------ scenery

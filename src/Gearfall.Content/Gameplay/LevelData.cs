@@ -40,7 +40,65 @@ public sealed class LevelData
     public IReadOnlyList<Vector3> Explosives { get; init; } = [];
     public IReadOnlyList<Vector3> HealthPacks { get; init; } = [];
     public IReadOnlyList<ZoneData> Zones { get; init; } = [];
+    /// <summary>Enemy vehicles; a level with enemies is won by destroying every one of them.</summary>
+    public IReadOnlyList<EnemyData> Enemies { get; init; } = [];
+    public IReadOnlyList<HazardData> Hazards { get; init; } = [];
     public IReadOnlyList<RoutePoint> Route { get; init; } = [];
+    /// <summary>Whether the level has a finish gate (an attack level may have none).</summary>
+    public bool HasFinish { get; init; } = true;
+}
+
+/// <summary>What ramming an enemy does to the player: an attacking enemy hurts, the others are harmless to touch.</summary>
+public enum EnemyAction { Attack, Run, None }
+
+/// <summary>An enemy vehicle: which one, where it waits, the waypoints it drives and how it behaves.</summary>
+public sealed class EnemyData
+{
+    /// <summary>Index in the vehicle catalog.</summary>
+    public int Vehicle { get; init; }
+    public Vector3 Position { get; init; }
+    public float Yaw { get; init; }
+    public IReadOnlyList<Vector3> Waypoints { get; init; } = [];
+    public EnemyAction ActionAfterHit { get; init; } = EnemyAction.Attack;
+    /// <summary>Driven by the ramming driver (charges at a player near it); otherwise it only keeps to its waypoints.</summary>
+    public bool Rams { get; init; } = true;
+    public float Health { get; init; } = 100f;
+    /// <summary>Cruising speed along the waypoints, km/h.</summary>
+    public float Speed { get; init; } = 50f;
+}
+
+public enum HazardKind { Bomb, Spawner, FireTruck, Rope, Spectators, Spinner, Sparks }
+
+public enum SpawnKind { Bullet, Crate }
+
+/// <summary>A hazard or a piece of scenery that acts: which kind, where, and the values its kind reads.</summary>
+public sealed class HazardData
+{
+    public HazardKind Kind { get; init; }
+    public Vector3 Position { get; init; }
+    public float Yaw { get; init; }
+    /// <summary>Bomb: seconds from the level's start until it goes off.</summary>
+    public float Delay { get; init; }
+    /// <summary>Bomb: radius of the blast, metres.</summary>
+    public float Radius { get; init; } = 5f;
+    /// <summary>Spawner: what it releases, every <see cref="Interval"/> seconds while the player is within <see cref="Range"/>.</summary>
+    public SpawnKind Spawns { get; init; }
+    public float Interval { get; init; } = 2f;
+    public float Range { get; init; } = 300f;
+    /// <summary>Rope: length and the distance between links, metres; which ends are held.</summary>
+    public int Length { get; init; } = 6;
+    public float LinkDistance { get; init; } = 0.5f;
+    public bool HoldTop { get; init; } = true;
+    public bool HoldBottom { get; init; }
+    /// <summary>Spectators: how many stand in the row, and whether they clap and celebrate.</summary>
+    public int Count { get; init; } = 8;
+    public bool Clap { get; init; } = true;
+    public bool Celebrate { get; init; }
+    /// <summary>Sparks: the trigger the player drives through; spinner: the spinning sign's size.</summary>
+    public Vector3 Size { get; init; } = new(12f, 6f, 3f);
+    /// <summary>Spinner: whether dragging across turns it about its up axis, and dragging up and down about its right axis.</summary>
+    public bool DragX { get; init; } = true;
+    public bool DragY { get; init; }
 }
 
 public enum LevelTheme { Meadow, Canyon, Dusk }

@@ -110,7 +110,7 @@ public static class LevelFile
     {
         [""] = ["level", "title", "brief", "tip", "timeLimit", "reward", "rewardFactor", "extraTime", "theme",
             "groundHeight", "groundHazard", "roads", "ramps", "blocks", "coinRows", "checkpoints", "finish",
-            "explosives", "healthPacks", "zones", "route"],
+            "explosives", "healthPacks", "zones", "enemies", "hazards", "route"],
         ["roads[]"] = ["width", "raised", "points"],
         ["ramps[]"] = ["position", "yaw", "length", "width", "height"],
         ["blocks[]"] = ["kind", "position", "size", "yaw"],
@@ -118,7 +118,22 @@ public static class LevelFile
         ["checkpoints[]"] = ["name", "position", "yaw", "width"],
         ["finish"] = ["position", "yaw", "width"],
         ["zones[]"] = ["type", "position", "size", "yaw", "amount", "call", "value"],
+        ["enemies[]"] = ["vehicle", "position", "yaw", "waypoints", "actionAfterHit", "rams", "health", "speed"],
+        ["hazards[]"] = ["type", "position", "yaw", "delay", "radius", "spawns", "interval", "range", "length", "linkDistance",
+            "holdTop", "holdBottom", "count", "clap", "celebrate", "size", "dragX", "dragY"],
         ["route[]"] = ["at", "speed"],
+    };
+
+    // The fields each kind of hazard reads besides its type, position and yaw; any other is a mistake in the file.
+    private static readonly Dictionary<HazardKind, string[]> HazardFields = new()
+    {
+        [HazardKind.Bomb] = ["delay", "radius"],
+        [HazardKind.Spawner] = ["spawns", "interval", "range"],
+        [HazardKind.FireTruck] = [],
+        [HazardKind.Rope] = ["length", "linkDistance", "holdTop", "holdBottom"],
+        [HazardKind.Spectators] = ["count", "clap", "celebrate"],
+        [HazardKind.Spinner] = ["size", "dragX", "dragY"],
+        [HazardKind.Sparks] = ["size"],
     };
 
     private sealed class Reader(string file)
@@ -161,6 +176,7 @@ public static class LevelFile
             if (routeLength > LevelLimits.MaxRouteLength)
                 Fail("route", $"is {routeLength:0} m long; the most is {LevelLimits.MaxRouteLength} m");
 
+            var enemies = List(root, "enemies", "", Enemy, required: false, maxCount: LevelLimits.MaxEnemies);
             var level = new LevelData
             {
                 File = file,
@@ -180,10 +196,14 @@ public static class LevelFile
                 Blocks = List(root, "blocks", "", Block, required: false, maxCount: LevelLimits.MaxBlocks),
                 CoinRows = coinRows,
                 Checkpoints = checkpoints,
-                Finish = Finish(root, "finish", ""),
+                // An attack level is won by its kills and needs no finish gate; every other level needs one.
+                Finish = Finish(root, "finish", "", required: enemies.Count == 0),
+                HasFinish = Has(root, "finish"),
                 Explosives = List(root, "explosives", "", (e, p) => Point(e, p), required: false, maxCount: LevelLimits.MaxExplosives),
                 HealthPacks = List(root, "healthPacks", "", (e, p) => Point(e, p), required: false, maxCount: LevelLimits.MaxHealthPacks),
                 Zones = List(root, "zones", "", Zone, required: false, maxCount: LevelLimits.MaxZones),
+                Enemies = enemies,
+                Hazards = List(root, "hazards", "", Hazard, required: false, maxCount: LevelLimits.MaxHazards),
                 Route = route,
             };
             return level;
@@ -251,10 +271,13 @@ public static class LevelFile
             };
         }
 
-        private FinishData Finish(JsonElement parent, string name, string path)
+        private static bool Has(JsonElement parent, string name) =>
+            parent.ValueKind == JsonValueKind.Object && parent.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null;
+
+        private FinishData Finish(JsonElement parent, string name, string path, bool required)
         {
             var p = Join(path, name);
-            if (!Member(parent, name, p, required: true, out var e)) return new FinishData();
+            if (!Member(parent, name, p, required, out var e)) return new FinishData();
             Object(e, p, Schema["finish"]);
             return new FinishData { Position = Point(e, "position", p), Yaw = Yaw(e, p), Width = Number(e, "width", p, min: 2f, max: 60f, required: false, fallback: 14f) };
         }
@@ -273,6 +296,57 @@ public static class LevelFile
             if (kind == ZoneKind.Camera && zone.Call.Length > 0 && Array.IndexOf(CameraCalls, zone.Call) < 0)
                 Fail($"{path}.call", $"\"{zone.Call}\" is not one of {string.Join(", ", CameraCalls)}");
             return zone;
+        }
+
+        private EnemyData Enemy(JsonElement e, string path)
+        {
+            Object(e, path, Schema["enemies[]"]);
+            var name = String(e, "vehicle", path, required: true, maxLength: LevelLimits.MaxTitleLength);
+            int index = -1;
+            for (int i = 0; i < Vehicles.VehicleCatalog.Names.Count; i++)
+                if (string.Equals(Vehicles.VehicleCatalog.Names[i], name, StringComparison.OrdinalIgnoreCase)) index = i;
+            if (name.Length > 0 && index < 0) Fail($"{path}.vehicle", $"\"{name}\" is not one of {string.Join(", ", Vehicles.VehicleCatalog.Names)}");
+            return new EnemyData
+            {
+                Vehicle = Math.Max(0, index), Position = Point(e, "position", path), Yaw = Yaw(e, path),
+                Waypoints = List(e, "waypoints", path, (w, wp) => Point(w, wp), required: false, maxCount: LevelLimits.MaxWaypoints),
+                ActionAfterHit = Enum(e, "actionAfterHit", path, EnemyAction.Attack),
+                Rams = Bool(e, "rams", path, true),
+                Health = Number(e, "health", path, min: 1f, max: 10000f, required: false, fallback: 100f),
+                Speed = Number(e, "speed", path, min: 10f, max: 200f, required: false, fallback: 50f),
+            };
+        }
+
+        private HazardData Hazard(JsonElement e, string path)
+        {
+            Object(e, path, Schema["hazards[]"]);
+            var kind = Enum(e, "type", path, HazardKind.Bomb, required: true);
+            if (e.ValueKind == JsonValueKind.Object)
+            {
+                var reads = HazardFields[kind];
+                foreach (var f in Schema["hazards[]"])
+                    if (f is not ("type" or "position" or "yaw") && Array.IndexOf(reads, f) < 0 && Has(e, f))
+                        Fail($"{path}.{f}", $"is not read for a {char.ToLowerInvariant(kind.ToString()[0])}{kind.ToString()[1..]}");
+            }
+            return new HazardData
+            {
+                Kind = kind, Position = Point(e, "position", path), Yaw = Yaw(e, path),
+                Delay = kind == HazardKind.Bomb ? Number(e, "delay", path, min: 0.5f, max: 600f) : 0f,
+                Radius = Number(e, "radius", path, min: 1f, max: 20f, required: false, fallback: 5f),
+                Spawns = kind == HazardKind.Spawner ? Enum(e, "spawns", path, SpawnKind.Bullet, required: true) : SpawnKind.Bullet,
+                Interval = Number(e, "interval", path, min: 0.5f, max: 60f, required: false, fallback: 2f),
+                Range = Number(e, "range", path, min: 5f, max: 1000f, required: false, fallback: 300f),
+                Length = Int(e, "length", path, min: 1, max: 30, required: false) is var n && n > 0 ? n : 6,
+                LinkDistance = Number(e, "linkDistance", path, min: 0.2f, max: 5f, required: false, fallback: 0.5f),
+                HoldTop = Bool(e, "holdTop", path, true),
+                HoldBottom = Bool(e, "holdBottom", path, false),
+                Count = Int(e, "count", path, min: 1, max: 40, required: false) is var c && c > 0 ? c : 8,
+                Clap = Bool(e, "clap", path, true),
+                Celebrate = Bool(e, "celebrate", path, false),
+                Size = Has(e, "size") ? Size(e, "size", path) : new Vector3(12f, 6f, 3f),
+                DragX = Bool(e, "dragX", path, true),
+                DragY = Bool(e, "dragY", path, false),
+            };
         }
 
         private RoutePoint RoutePointOf(JsonElement e, string path)
@@ -486,5 +560,6 @@ public static class LevelLimits
     public const int MaxRamps = 50, MaxBlocks = 100, MaxCheckpoints = 20, MaxExplosives = 200, MaxHealthPacks = 50, MaxZones = 100;
     public const int MaxCoinRows = 50, MaxCoinsPerRow = 200, MaxCoins = 2000;
     public const int MaxRoutePoints = 500;
+    public const int MaxEnemies = 8, MaxWaypoints = 50, MaxHazards = 200;
     public const float MaxRouteLength = 10000f;
 }

@@ -23,6 +23,8 @@ public class LevelSettings : Behaviour
     public int rewardFactor = 5;
     /// <summary>Seconds the extra-time offer adds.</summary>
     public float extraTime = 30f;
+    /// <summary>Enemies to destroy; a level with any is won when the last of them is destroyed.</summary>
+    public int totalEnemies;
 
     public GameManagerScript? gm;
     public UIController? ui;
@@ -43,7 +45,11 @@ public class LevelSettings : Behaviour
 
     public override void OnEnable()
     {
-        if (gm != null) gm.Level_clockTime = timeLimit;
+        if (gm != null)
+        {
+            gm.Level_clockTime = timeLimit;
+            gm.Total_Enemies = totalEnemies;
+        }
         if (ui != null)
         {
             ui.LevelCompleteCoinReward = reward;

@@ -215,7 +215,10 @@ public class HealthScript : Behaviour
         // Each collider of the vehicle reports the same entry; the rules below run once per entry.
         if (!_entries.Enter(other)) return;
         var o = other.gameObject;
-        if (o.CompareTag("Health") && currentHealth != startingHealth)
+        // Pickups, the finish and the hazards' triggers are the player's: an enemy driving through a coin row
+        // or the finish gate takes nothing and completes nothing. Explosives hurt both.
+        bool enemy = CompareTag("Enemy");
+        if (!enemy && o.CompareTag("Health") && currentHealth != startingHealth)
         {
             RestoreHealth();
             g = o;
@@ -226,24 +229,24 @@ public class HealthScript : Behaviour
         }
         if (o.CompareTag("Explosive"))
         {
-            if (CompareTag("Enemy") && gm != null) gm.CameraActive = false;
+            if (enemy && gm != null) gm.CameraActive = false;
             o.GetComponent<ExplosiveBlast>()?.Explode();
             o.SetActive(false);
             Damage(ExplosiveDamage);
         }
-        if (o.CompareTag("ParticlesTag"))
+        if (!enemy && o.CompareTag("ParticlesTag"))
         {
             foreach (var c in o.Components)
                 if (c is Behaviour b && b.GetType().Name == "PArtscript") b.enabled = true;
         }
-        if (o.CompareTag("CompleteTag"))
+        if (!enemy && o.CompareTag("CompleteTag"))
         {
             gm?.UIController?.GetComponent<UIController>()?.InGameUI?.SetActive(false);
             gm?.GetComponent<Animator>()?.Play("Complete");
             StartCoroutine(dragforCar(), nameof(dragforCar));
             gm?.StartCoroutine(nameof(GameManagerScript.LevelComplete));
         }
-        if (o.CompareTag("Coin")) TakeCoin(o);
+        if (!enemy && o.CompareTag("Coin")) TakeCoin(o);
     }
 
     private void TakeCoin(GameObject coin)
