@@ -33,6 +33,14 @@ public sealed class AutopilotStep : IScriptStep
         DrivingInputNames.Handbrake, DrivingInputNames.TiltForward, DrivingInputNames.TiltBack,
     ];
 
+    /// <summary>An enemy closer than this (metres) is about to charge: the autopilot stops for it.</summary>
+    private const float LureDistance = 14.5f;
+    /// <summary>Seconds the autopilot waits for one enemy's charge before it drives on.</summary>
+    private const float MaxChargeWait = 12f;
+
+    private readonly HashSet<HealthScript> _gaveUp = new();
+    private HealthScript? _waitingFor;
+    private float _waited;
     private readonly string? _setupError;
     private readonly double? _timeout;
     private int _segment;
@@ -145,6 +153,7 @@ public sealed class AutopilotStep : IScriptStep
         var pos = t.position;
         float speed = car.speed;
         var pts = route.points;
+        if (WaitForCharge(world, pos, speed, dt)) return;
 
         // Progress along the route: the segment whose span the car is in, never going back.
         while (_segment < pts.Length - 2 && Along(pts[_segment], pts[_segment + 1], pos) > 1f) _segment++;
@@ -190,6 +199,46 @@ public sealed class AutopilotStep : IScriptStep
             else if (pitch > 6f) tiltBack = 1f;
         }
         Hold(world, throttle, brake, steer, tiltForward, tiltBack);
+    }
+
+    /// <summary>
+    /// In a level with enemies: close enough to an enemy that it will charge, stop and let it come, so that it
+    /// runs into the explosives the level puts in its way (only explosives destroy enemies). Once it is
+    /// destroyed, or after <see cref="MaxChargeWait"/> seconds, the route goes on.
+    /// </summary>
+    private bool WaitForCharge(World world, Vector3 pos, float speed, float dt)
+    {
+        HealthScript? nearest = null;
+        float best = LureDistance;
+        foreach (var h in world.FindObjectsOfType<HealthScript>())
+        {
+            if (!h.CompareTag("Enemy") || !h.enabled || _gaveUp.Contains(h)) continue;
+            var p = h.transform.position;
+            float d = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(pos.X, pos.Z));
+            if (d < best) { best = d; nearest = h; }
+        }
+        if (nearest == null)
+        {
+            _waitingFor = null;
+            return false;
+        }
+        if (!ReferenceEquals(nearest, _waitingFor))
+        {
+            _waitingFor = nearest;
+            _waited = 0f;
+            world.Log.Info($"Autopilot: stopped {best.ToString("0.0", CultureInfo.InvariantCulture)} m from {nearest.gameObject.name}; waiting for it to charge.");
+        }
+        _waited += dt;
+        if (_waited > MaxChargeWait)
+        {
+            world.Log.Info($"Autopilot: {nearest.gameObject.name} did not come; driving on.");
+            _gaveUp.Add(nearest);
+            return false;
+        }
+        // Brake to a stop, then let go: a brake held at a standstill would select reverse.
+        Hold(world, brake: speed > 1.5f ? 1f : 0f);
+        _stuckTime = 0f;
+        return true;
     }
 
     /// <summary>How far along a→b the point's projection lies, 0 at a and 1 at b (ground plane).</summary>

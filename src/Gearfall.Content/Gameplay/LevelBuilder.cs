@@ -567,7 +567,7 @@ internal sealed class LevelBuilder
             bool back = i % 2 == 1;
             var fan = Child(stand, "Fan", new Vector3(x, back ? 0.95f : 0.5f, back ? 0.6f : -0.4f));
             var body = Child(fan, "Body", Vector3.Zero);
-            Visual(body, "Torso", PrimitiveShape.Cylinder, new Vector3(0, 0.75f, 0), new Vector3(0.5f, 0.45f, 0.35f), Color.FromHex(shirts[(i * 3 + (int)h.Position.X) % shirts.Length]));
+            Visual(body, "Torso", PrimitiveShape.Cylinder, new Vector3(0, 0.75f, 0), new Vector3(0.5f, 0.45f, 0.35f), Color.FromHex(shirts[(int)((uint)(i * 3 + (int)MathF.Abs(h.Position.X)) % shirts.Length)]));
             Visual(body, "Head", PrimitiveShape.Sphere, new Vector3(0, 1.42f, 0), new Vector3(0.34f, 0.34f, 0.34f), Color.FromHex("#E0B48C"));
             var arms = Child(body, "Arms", new Vector3(0, 1.1f, 0));
             Visual(arms, "ArmL", PrimitiveShape.Box, new Vector3(-0.32f, 0.2f, 0), new Vector3(0.12f, 0.55f, 0.12f), Color.FromHex("#E0B48C"), shadows: false);

@@ -52,11 +52,12 @@ public class AutopilotTests
     [Fact]
     public void A_level_that_cannot_be_played_fails_the_autopilot_at_once()
     {
-        var g = GameplayWorld.Start(7);
-        var runner = Run(g, 7, """{"autopilot": "finish", "timeout": 200}""");
+        int missing = RepoPaths.ShippedLevelCount + 1;
+        var g = GameplayWorld.Start(missing);
+        var runner = Run(g, missing, """{"autopilot": "finish", "timeout": 200}""");
         var failure = Assert.Single(runner.Failures);
-        Assert.StartsWith("autopilot: level 7 cannot be played", failure.Reason);
-        Assert.Contains("Level 7 does not exist", failure.Reason);
+        Assert.StartsWith($"autopilot: level {missing} cannot be played", failure.Reason);
+        Assert.Contains($"Level {missing} does not exist", failure.Reason);
         Assert.True(g.World.Time.frameCount < 30, $"took {g.World.Time.frameCount} frames");
     }
 }

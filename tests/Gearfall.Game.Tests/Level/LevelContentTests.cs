@@ -31,7 +31,7 @@ public class LevelContentTests
             }
             for (int i = 0; i < l.Checkpoints.Count; i++) Add($"checkpoints[{i}]", l.Checkpoints[i].Position);
             for (int i = 0; i < l.Zones.Count; i++) Add($"zones[{i}] ({l.Zones[i].Kind})", l.Zones[i].Position);
-            Add("finish", l.Finish.Position);
+            if (l.HasFinish) Add("finish", l.Finish.Position);
         }
         return d;
     }

@@ -12,11 +12,13 @@ internal sealed class LevelFolder : IDisposable
 {
     public string Path { get; }
 
+    /// <summary>A folder holding copies of the first three shipped levels (the tests count from there), or nothing.</summary>
     public LevelFolder(bool copyShipped = true)
     {
         Path = Directory.CreateTempSubdirectory("gearfall-levels-").FullName;
         if (copyShipped)
-            foreach (var f in Directory.GetFiles(RepoPaths.Levels, "*.json")) System.IO.File.Copy(f, System.IO.Path.Combine(Path, System.IO.Path.GetFileName(f)));
+            for (int n = 1; n <= 3; n++)
+                System.IO.File.Copy(System.IO.Path.Combine(RepoPaths.Levels, LevelFile.FileNameOf(n)), File(LevelFile.FileNameOf(n)));
     }
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
@@ -96,9 +98,10 @@ public class LevelLibraryTests
         a.Run(2);
         b.Run(2);
         Assert.Equal(4, a.World.FindObjectOfType<LevelManager>()!.Levels.Length);
-        Assert.Equal(3, b.World.FindObjectOfType<LevelManager>()!.Levels.Length);
+        Assert.Equal(RepoPaths.ShippedLevelCount, b.World.FindObjectOfType<LevelManager>()!.Levels.Length);
         Assert.Equal(4, LevelLibrary.Of(a.World).LevelCount);
-        Assert.Equal(3, LevelLibrary.Of(b.World).LevelCount);
+        Assert.Equal(RepoPaths.ShippedLevelCount, LevelLibrary.Of(b.World).LevelCount);
+        Assert.NotEqual(4, RepoPaths.ShippedLevelCount);
         Assert.NotSame(LevelLibrary.Of(a.World), LevelLibrary.Of(b.World));
     }
 

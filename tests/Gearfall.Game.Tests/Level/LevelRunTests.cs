@@ -345,7 +345,8 @@ public class LevelRunTests
     [Fact]
     public void The_last_level_offers_no_next_level_and_the_control_leads_to_the_menu()
     {
-        var g = GameplayWorld.Start(3);
+        int last = RepoPaths.ShippedLevelCount;
+        var g = GameplayWorld.Start(last);
         g.RunSeconds(6f);
         g.Gm.StartCoroutine(nameof(GameManagerScript.LevelComplete));
         g.RunSeconds(6f);
@@ -355,7 +356,7 @@ public class LevelRunTests
         Assert.True(MMController.DirectLS);
         g.Run(2);
         Assert.Equal(0, g.World.Scenes.ActiveIndex);
-        Assert.Equal(3, g.World.Store.GetInt(StoreKeys.CurrentLevel));
+        Assert.Equal(last, g.World.Store.GetInt(StoreKeys.CurrentLevel));
     }
 
     [Theory]
@@ -574,9 +575,10 @@ public class LevelRunTests
     [Fact]
     public void A_stored_level_without_content_says_so_instead_of_an_empty_world()
     {
-        var g = GameplayWorld.Start(7);
+        int missing = RepoPaths.ShippedLevelCount + 1;
+        var g = GameplayWorld.Start(missing);
         g.Run(5);
-        Assert.Contains("Level 7 does not exist", g.World.FindObjectOfType<LevelProblem>()!.messageText!.text);
+        Assert.Contains($"Level {missing} does not exist", g.World.FindObjectOfType<LevelProblem>()!.messageText!.text);
         Assert.False(g.Gm.allowTimer);
     }
 }

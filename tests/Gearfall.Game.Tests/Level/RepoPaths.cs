@@ -12,6 +12,17 @@ internal static class RepoPaths
 
     public static string Levels => Path.Combine(Root, "assets", "levels");
 
+    /// <summary>How many levels the game ships: level1.json up to the first missing number.</summary>
+    public static int ShippedLevelCount
+    {
+        get
+        {
+            int n = 0;
+            while (File.Exists(Path.Combine(Levels, $"level{n + 1}.json"))) n++;
+            return n;
+        }
+    }
+
     private static string FindRoot([CallerFilePath] string here = "")
     {
         var starts = new[] { Path.GetDirectoryName(here), AppContext.BaseDirectory, Environment.CurrentDirectory };

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Gearfall.Content.Gameplay;
 using Gearfall.Engine.Scripting;
 using Gearfall.Platform.CarPhysics;
 
@@ -100,5 +101,55 @@ public class ScriptedRunTests
         Assert.Equal([("Started", "Level" + level), ("Pause", "Level" + level), ("Resume", "Level" + level)], progression);
         Assert.Equal(1f, g.World.Time.timeScale);
         Assert.Contains("noInternet", g.World.Log.Lines);
+    }
+
+    /// <summary>Every level the game ships, by number.</summary>
+    public static TheoryData<int> ShippedLevels()
+    {
+        var d = new TheoryData<int>();
+        for (int n = 1; n <= RepoPaths.ShippedLevelCount; n++) d.Add(n);
+        return d;
+    }
+
+    private static LevelData LevelFileOf(int level) =>
+        LevelFile.Load(Path.Combine(RepoPaths.Levels, LevelFile.FileNameOf(level)), level).Level!;
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void The_autopilot_wins_every_shipped_level_by_the_level_own_rule(int level)
+    {
+        var file = LevelFileOf(level);
+        var (g, runner) = Run(level, """{"autopilot": "finish", "timeout": 250}""");
+        Assert.True(runner.Passed, Failures(runner));
+        var gm = g.Gm;
+        Assert.True(gm.Level_clockTime >= 1f, $"the clock ran out ({gm.Level_clockTime:0.0} s left)");
+        Assert.True(g.Active(g.Ui.LevelCompleteP));
+        Assert.Equal(level + 1, g.World.Store.GetInt(StoreKeys.LevelsUnlocked));
+        Assert.Contains(new AnalyticsEvent("LevelProgression", "Complete", "Level" + level), g.Events);
+        if (file.Enemies.Count > 0)
+        {
+            // Won by its kills: every enemy was blown up by the level's explosives, none of them twice.
+            Assert.Equal(file.Enemies.Count, gm.Total_Enemies);
+            Assert.Equal(file.Enemies.Count, gm.EnemiesKilled);
+            Assert.Contains("CallComplete", g.World.Log.Lines);
+            Assert.Empty(g.World.FindGameObjectsWithTag("Enemy"));
+        }
+        else Assert.Equal(file.Checkpoints.LastOrDefault()?.Name, GameManagerScript.checkpointname);
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Idling_loses_every_shipped_level(int level)
+    {
+        var file = LevelFileOf(level);
+        var limit = ((int)file.TimeLimit + 10).ToString(CultureInfo.InvariantCulture);
+        var (g, runner) = Run(level, $$$$"""
+            {"tap": "StartLevel", "optional": true}, {"tap": "HintOk", "optional": true},
+            {"until": {"active": "UIController.LevelFailedP"}, "timeout": {{{{limit}}}}},
+            {"expect": {"event": ["LevelProgression", "Failed", "Level{{{{level}}}}"], "store": {"LevelsUnlocked": null}}}
+            """, maxSeconds: (int)file.TimeLimit + 30);
+        Assert.True(runner.Passed, Failures(runner));
+        Assert.False(g.Active(g.Ui.LevelCompleteP));
+        Assert.Equal(0, g.Gm.EnemiesKilled);
     }
 }
