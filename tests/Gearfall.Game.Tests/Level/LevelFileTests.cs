@@ -105,6 +105,85 @@ public class LevelFileTests
         Assert.StartsWith($"level2.json: {field}: ", error.ToString());
     }
 
+    // ------------------------------------------------------------ enemies and hazards
+
+    private static LevelLoadResult Patched(string patch, bool dropFinish = false)
+    {
+        var root = JsonNode.Parse(Minimal)!.AsObject();
+        foreach (var (key, value) in JsonNode.Parse(patch)!.AsObject().ToList())
+            root[key] = value?.DeepClone();
+        if (dropFinish) root.Remove("finish");
+        return LevelFile.Parse(root.ToJsonString(), "level2.json", 2);
+    }
+
+    [Fact]
+    public void Enemies_and_hazards_are_read_with_their_defaults()
+    {
+        var result = Patched("""
+            {"enemies": [{"vehicle": "ranger", "position": [5, 0, 50]},
+                         {"vehicle": "Hauler", "position": [-5, 0, 60], "yaw": 90, "waypoints": [[0, 0, 70], [0, 0, 80]],
+                          "actionAfterHit": "none", "rams": false, "health": 50, "speed": 30}],
+             "hazards": [{"type": "bomb", "position": [0, 0, 30], "delay": 12},
+                         {"type": "spawner", "position": [8, 0, 30], "spawns": "crate"},
+                         {"type": "rope", "position": [9, 0, 40], "length": 8, "holdBottom": true},
+                         {"type": "spectators", "position": [9, 0, 90], "count": 3, "celebrate": true},
+                         {"type": "spinner", "position": [9, 0, 20], "size": [4, 2, 1], "dragY": true},
+                         {"type": "sparks", "position": [0, 0, 60]},
+                         {"type": "fireTruck", "position": [30, 0, 50], "yaw": -90}]}
+            """, dropFinish: true);
+        Assert.True(result.Ok, result.Message);
+        var l = result.Level!;
+        Assert.False(l.HasFinish);      // an attack level needs no finish
+        var (a, b) = (l.Enemies[0], l.Enemies[1]);
+        Assert.Equal((3, EnemyAction.Attack, true, 100f, 50f, 0), (a.Vehicle, a.ActionAfterHit, a.Rams, a.Health, a.Speed, a.Waypoints.Count));
+        Assert.Equal((4, EnemyAction.None, false, 50f, 30f, 2, 90f), (b.Vehicle, b.ActionAfterHit, b.Rams, b.Health, b.Speed, b.Waypoints.Count, b.Yaw));
+        var h = l.Hazards;
+        Assert.Equal([HazardKind.Bomb, HazardKind.Spawner, HazardKind.Rope, HazardKind.Spectators, HazardKind.Spinner, HazardKind.Sparks, HazardKind.FireTruck], h.Select(x => x.Kind));
+        Assert.Equal((12f, 5f), (h[0].Delay, h[0].Radius));
+        Assert.Equal((SpawnKind.Crate, 2f, 300f), (h[1].Spawns, h[1].Interval, h[1].Range));
+        Assert.Equal((8, 0.5f, true, true), (h[2].Length, h[2].LinkDistance, h[2].HoldTop, h[2].HoldBottom));
+        Assert.Equal((3, true, true), (h[3].Count, h[3].Clap, h[3].Celebrate));
+        Assert.Equal((new System.Numerics.Vector3(4, 2, 1), true, true), (h[4].Size, h[4].DragX, h[4].DragY));
+        Assert.Equal(new System.Numerics.Vector3(12, 6, 3), h[5].Size);
+    }
+
+    [Theory]
+    [InlineData("""{"enemies": [{"vehicle": "Tank", "position": [0, 0, 9]}]}""", "enemies[0].vehicle", "is not one of Hatch")]
+    [InlineData("""{"enemies": [{"position": [0, 0, 9]}]}""", "enemies[0].vehicle", "missing")]
+    [InlineData("""{"enemies": [{"vehicle": "Hatch", "position": [0, 0, 9], "actionAfterHit": "flee"}]}""", "enemies[0].actionAfterHit", "must be one of attack, run, none")]
+    [InlineData("""{"enemies": [{"vehicle": "Hatch", "position": [0, 0, 9], "health": 0}]}""", "enemies[0].health", "at least 1")]
+    [InlineData("""{"enemies": [{"vehicle": "Hatch", "position": [0, 0, 9], "speed": 500}]}""", "enemies[0].speed", "at most 200")]
+    [InlineData("""{"enemies": [{"vehicle": "Hatch", "position": [0, 0, 9], "wheels": 3}]}""", "enemies[0].wheels", "unknown field")]
+    [InlineData("""{"enemies": [{"vehicle": "Hatch", "position": [0, 0, 9], "waypoints": [[0, 0, 1e7]]}]}""", "enemies[0].waypoints[0]", "[x, y, z]")]
+    [InlineData("""{"hazards": [{"type": "bomb", "position": [0, 0, 9]}]}""", "hazards[0].delay", "missing")]
+    [InlineData("""{"hazards": [{"type": "bomb", "position": [0, 0, 9], "delay": 0}]}""", "hazards[0].delay", "at least 0.5")]
+    [InlineData("""{"hazards": [{"type": "bomb", "position": [0, 0, 9], "delay": 3, "count": 4}]}""", "hazards[0].count", "is not read for a bomb")]
+    [InlineData("""{"hazards": [{"type": "rope", "position": [0, 0, 9], "linkDistance": 0.01}]}""", "hazards[0].linkDistance", "at least 0.2")]
+    [InlineData("""{"hazards": [{"type": "rope", "position": [0, 0, 9], "length": 31}]}""", "hazards[0].length", "at most 30")]
+    [InlineData("""{"hazards": [{"type": "spawner", "position": [0, 0, 9]}]}""", "hazards[0].spawns", "missing")]
+    [InlineData("""{"hazards": [{"type": "spawner", "position": [0, 0, 9], "spawns": "rocket"}]}""", "hazards[0].spawns", "must be one of bullet, crate")]
+    [InlineData("""{"hazards": [{"type": "spawner", "position": [0, 0, 9], "spawns": "bullet", "interval": 0}]}""", "hazards[0].interval", "at least 0.5")]
+    [InlineData("""{"hazards": [{"type": "spectators", "position": [0, 0, 9], "count": 41}]}""", "hazards[0].count", "at most 40")]
+    [InlineData("""{"hazards": [{"type": "sparks", "position": [0, 0, 9], "size": [0, 1, 1]}]}""", "hazards[0].size", "greater than 0")]
+    [InlineData("""{"hazards": [{"type": "fireTruck", "position": [0, 0, 9], "dragX": true}]}""", "hazards[0].dragX", "is not read for a fireTruck")]
+    [InlineData("""{"hazards": [{"type": "volcano", "position": [0, 0, 9]}]}""", "hazards[0].type", "must be one of bomb, spawner")]
+    public void A_broken_enemy_or_hazard_is_reported_with_its_field(string patch, string field, string problem)
+    {
+        var result = Patched(patch);
+        Assert.False(result.Ok);
+        var error = Assert.Single(result.Errors, e => e.Field == field);
+        Assert.Contains(problem, error.Problem);
+    }
+
+    [Fact]
+    public void Only_a_level_with_enemies_may_leave_out_the_finish()
+    {
+        var none = Patched("{}", dropFinish: true);
+        Assert.Contains(none.Errors, e => e.Field == "finish" && e.Problem == "missing");
+        var nine = Patched($$"""{"enemies": [{{string.Join(", ", Enumerable.Repeat("""{"vehicle": "Hatch", "position": [0, 0, 9]}""", 9))}}]}""", dropFinish: true);
+        Assert.Contains(nine.Errors, e => e.Field == "enemies" && e.Problem.Contains("the most is 8"));
+    }
+
     [Theory]
     [InlineData("{ \"level\": 2,\n  \"title\": }", "not valid JSON at line 2")]
     [InlineData("[1, 2]", "must be an object")]
