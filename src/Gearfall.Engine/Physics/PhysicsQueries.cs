@@ -116,7 +116,26 @@ public sealed partial class PhysicsWorld
         _collectDirection = direction;
         try { _jw!.DynamicTree.RayCast(JConv.J(origin), JConv.J(direction), Lambda(maxDistance), _rayPre, _collectPost, out _, out _, out _); }
         finally { _collectInto = null; }
-        output.Sort(_collectFirst, output.Count - _collectFirst, ByDistance);
+        SortByDistance(output, _collectFirst);
+    }
+
+    /// <summary>
+    /// Orders the hits from <paramref name="first"/> on, nearest first. A ray meets a handful of colliders, and
+    /// List.Sort with a comparer makes a new delegate on every call: an insertion sort keeps casts free of garbage.
+    /// </summary>
+    private static void SortByDistance(List<RaycastHit> hits, int first)
+    {
+        for (int i = first + 1; i < hits.Count; i++)
+        {
+            var h = hits[i];
+            int j = i - 1;
+            while (j >= first && ByDistance.Compare(hits[j], h) > 0)
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+            hits[j + 1] = h;
+        }
     }
 
     private bool CollectPost(DynamicTree.RayCastResult r)
