@@ -15,6 +15,8 @@ namespace Gearfall.Content.Gameplay;
 /// route with the driving controls' named inputs, as a player holding keys would, until the complete
 /// panel opens. It presses the start panel's button if that panel is open, and fails as soon as the level
 /// is lost. Nothing is moved by hand: steering, throttle, brake and tilt are all the vehicle gets.
+/// In a level with enemies it stops within reach of each one and lets it charge into its explosives;
+/// <c>{"autopilot": "kill"}</c> ends the step at the next enemy destroyed (for screenshots of the moment).
 /// It judges only a level run it has seen under way: a result panel still open from the run before (the
 /// step began just after NEXT LEVEL or RESTART) is not this run's, so it waits for the next scene.
 /// </summary>
@@ -49,8 +51,13 @@ public sealed class AutopilotStep : IScriptStep
     /// <summary>The level run this step judges: one seen with no result showing, in a loaded scene.</summary>
     private UIController? _judged;
 
-    private AutopilotStep(string? setupError, double? timeout)
+    /// <summary>Ends the step at the next enemy destroyed instead of at the complete panel (goal "kill").</summary>
+    private readonly bool _untilKill;
+    private int _killsAtStart = -1;
+
+    private AutopilotStep(string? setupError, double? timeout, bool untilKill = false)
     {
+        _untilKill = untilKill;
         _setupError = setupError;
         _timeout = timeout;
     }
@@ -59,7 +66,12 @@ public sealed class AutopilotStep : IScriptStep
     {
         var goal = step.TryGetProperty(StepName, out var g) && g.ValueKind == JsonValueKind.String ? g.GetString() : null;
         double? timeout = step.TryGetProperty("timeout", out var t) && t.ValueKind == JsonValueKind.Number ? t.GetDouble() : null;
-        return new AutopilotStep(goal == "finish" ? null : $"autopilot: unknown goal {(goal == null ? "(none)" : $"\"{goal}\"")}; only \"finish\" is known", timeout);
+        return goal switch
+        {
+            "finish" => new AutopilotStep(null, timeout),
+            "kill" => new AutopilotStep(null, timeout, untilKill: true),
+            _ => new AutopilotStep($"autopilot: unknown goal {(goal == null ? "(none)" : $"\"{goal}\"")}; only \"finish\" and \"kill\" are known", timeout),
+        };
     }
 
     public ScriptStepResult Tick(ScriptStepContext ctx)
@@ -100,6 +112,14 @@ public sealed class AutopilotStep : IScriptStep
             _judged = ui;
         }
 
+        if (_killsAtStart < 0) _killsAtStart = gm.EnemiesKilled;
+        if (_untilKill && gm.EnemiesKilled > _killsAtStart)
+        {
+            // Stopped where it waited: the wreck and its fire are in front of the camera.
+            Release(world);
+            world.Log.Info($"Autopilot: an enemy was destroyed after {ctx.Elapsed.ToString("0.0", CultureInfo.InvariantCulture)} s.");
+            return ScriptStepResult.Done;
+        }
         if (ui.LevelCompleteP is { activeInHierarchy: true })
         {
             Release(world);

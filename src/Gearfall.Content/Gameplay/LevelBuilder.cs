@@ -392,9 +392,17 @@ internal sealed class LevelBuilder
         var parts = v.GetComponent<VehicleParts>()!;
         // The hull is what touches the player first; a ram is told by the collider's tag.
         parts.collider.tag = "Enemy";
+        // The bar's length (its z) shows the health left; across the car, a chasing player sees all of it.
         parts.healthBar.SetActive(true);
+        parts.healthBar.transform.localRotation = MathUtil.FromEuler(0, 90, 0);
+        // Just over the roof: a rammer right behind the player stays under the chase camera's line of sight.
+        parts.healthBar.transform.localPosition -= new Vector3(0, 0.45f, 0);
         foreach (var bar in parts.healthBar.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-            bar.material.color = Color.FromHex("#E8402A");
+        {
+            bar.material.color = Color.FromHex("#FF3B2F");
+            bar.material.emission = Color.FromHex("#7A1008");
+            bar.transform.localScale = new Vector3(0.1f, 0.12f, 1.4f);
+        }
         var height = VehicleCatalog.Vehicles[e.Vehicle].Model.Height;
         Effects.VehicleSmoke(parts.smoke);
         Effects.WreckFire(_world, parts.wrecked, height);
@@ -412,7 +420,8 @@ internal sealed class LevelBuilder
         var car = parts.car;
         v.AddComponent(new EnemyDamage
         {
-            useDamage = true,
+            // Strong enough that a ram leaves a dent a chasing player can see; the 0.5 m bound keeps it a dent.
+            useDamage = true, damageMultiplier = 3f,
             FrontLeftWheelTransform = car.FrontLeftWheel?.transform, FrontRightWheelTransform = car.FrontRightWheel?.transform,
             RearLeftWheelTransform = car.RearLeftWheel?.transform, RearRightWheelTransform = car.RearRightWheel?.transform,
         });

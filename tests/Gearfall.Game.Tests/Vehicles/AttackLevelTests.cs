@@ -100,4 +100,24 @@ public class AttackLevelTests
         Assert.All(moved, i => Assert.True(before[i].X < 0f && Vector3.Distance(before[i], new Vector3(-0.9f, 0.7f, 0f)) < 0.5f + 1e-3f));
         Assert.All(moved, i => Assert.True(Vector3.Distance(before[i], mesh.vertices[i]) <= 0.5f + 1e-4f));
     }
+
+    [Fact]
+    public void The_autopilot_kill_goal_ends_at_each_enemy_destroyed_and_an_unknown_goal_names_the_known_ones()
+    {
+        var g = GameplayWorld.Start(4);
+        var runner = Engine.Scripting.ScriptRunner.Parse("""
+            {"start": {"scene": 1, "store": {"CurrentLevel": 4}}, "steps": [
+              {"autopilot": "kill", "timeout": 60}, {"expect": {"field": {"GameManagerScript.EnemiesKilled": 1}}},
+              {"wait": 1}, {"expect": {"field": {"GameManagerScript.EnemiesKilled": 1}}},
+              {"autopilot": "kill", "timeout": 60}, {"expect": {"field": {"GameManagerScript.EnemiesKilled": 2}}},
+              {"autopilot": "chase"}]}
+            """, "kills");
+        runner.RunHeadless(g.World, GameplayWorld.Frame, 150 * 60);
+        var failure = Assert.Single(runner.Failures);
+        Assert.Equal(6, failure.Step);
+        Assert.Contains("only \"finish\" and \"kill\" are known", failure.Reason);
+        // Left standing where it waited, at the second enemy's corner.
+        Assert.True(g.Gm.Vehicle!.GetComponent<CarController>()!.speed < 15f);
+        Assert.True(Vector3.Distance(g.Gm.Vehicle.transform.position, new Vector3(100, 0, 140)) < 25f);
+    }
 }
