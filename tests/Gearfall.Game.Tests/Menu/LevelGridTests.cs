@@ -14,12 +14,14 @@ public class LevelGridTests
     [InlineData(2, 2)]
     [InlineData(0, 1)]        // a damaged save: level 1 is always open
     [InlineData(-4, 1)]
-    [InlineData(99, 3)]       // more than there are buttons: all, and nothing more
+    [InlineData(99, -1)]      // more than there are buttons: all (-1), and nothing more
     public void The_grid_opens_the_stored_number_of_levels(int? stored, int open)
     {
+        int shipped = Level.RepoPaths.ShippedLevelCount;
+        if (open < 0) open = shipped;
         var m = MenuWorld.AtMainPanel(s => { if (stored is int v) s.SetInt(StoreKeys.LevelsUnlocked, v); });
         var buttons = m.Mm.allLevels;
-        Assert.Equal(3, buttons.Length);
+        Assert.Equal(shipped, buttons.Length);
         for (int i = 0; i < buttons.Length; i++) Assert.Equal(i < open, Open(buttons[i]));
     }
 
@@ -37,10 +39,15 @@ public class LevelGridTests
         Assert.True(second.transform.Find("lock")!.gameObject.activeSelf);
         Assert.False(m.Mm.allLevels[2].GetComponent<Button>()!.interactable);
 
-        m.Mm.RewardComplete();
+        int shipped = Level.RepoPaths.ShippedLevelCount;
+        for (int open = 3; open <= shipped; open++)
+        {
+            m.Mm.RewardComplete();
+            Assert.Equal(open, m.World.Store.GetInt(StoreKeys.LevelsUnlocked));
+        }
         int lines = m.World.Log.Entries.Count;
         m.Mm.RewardComplete();
-        Assert.Equal(3, m.World.Store.GetInt(StoreKeys.LevelsUnlocked));
+        Assert.Equal(shipped, m.World.Store.GetInt(StoreKeys.LevelsUnlocked));
         Assert.Equal(lines, m.World.Log.Entries.Count);
     }
 
@@ -48,11 +55,12 @@ public class LevelGridTests
     [InlineData(1, 1, true)]
     [InlineData(1, 2, false)]   // locked
     [InlineData(3, 3, true)]
-    [InlineData(3, 4, false)]   // no level file
+    [InlineData(3, 4, false)]   // locked
     [InlineData(3, 0, false)]
-    [InlineData(99, 7, false)]
+    [InlineData(99, -1, false)] // open, but no level file (-1: the one after the last shipped level)
     public void A_level_loads_only_when_it_is_open_and_has_a_file(int unlocked, int level, bool loads)
     {
+        if (level < 0) level = Level.RepoPaths.ShippedLevelCount + 1;
         var m = MenuWorld.AtMainPanel(s => s.SetInt(StoreKeys.LevelsUnlocked, unlocked));
         m.Mm.LoadLevel(level);
         m.Run(1);

@@ -15,7 +15,7 @@ public class StuntArenaTests
         var m = MenuWorld.AtMainPanel();
         Assert.Equal(["StuntCanyon", "StuntDusk", "StuntJumps"], StuntLibrary.Of(m.World).Names);
         Assert.All(StuntLibrary.Of(m.World).Names, n => Assert.True(m.World.Scenes.IndexOf(n) > 1));
-        Assert.Equal(3, m.Mm.allLevels.Length);
+        Assert.Equal(Level.RepoPaths.ShippedLevelCount, m.Mm.allLevels.Length);
         Assert.All(StuntLibrary.Of(m.World).Names, n => Assert.True(StuntLibrary.Of(m.World).Load(n).Ok, n));
     }
 
