@@ -17,6 +17,9 @@ public static class AdObjects
 {
     private const int Creatives = 4;
 
+    /// <summary>The top banner's size on the reference canvas; screens keep their top centre clear of it.</summary>
+    public const float BannerWidth = 640, BannerHeight = 100;
+
     /// <param name="units">The settings to use; null reads assets/settings/ads.json.</param>
     public static void Build(World world, AdUnits? units = null)
     {
@@ -100,7 +103,7 @@ internal static class AdCardsUi
     private static void Banner(Canvas canvas, AdScreen screen)
     {
         // A phone's standard banner: a quarter of the screen's width, a thin strip deep.
-        var strip = UIBuilder.Panel(canvas, "Banner", Layout.Top(640, 100), Paper, active: false);
+        var strip = UIBuilder.Panel(canvas, "Banner", Layout.Top(AdObjects.BannerWidth, AdObjects.BannerHeight), Paper, active: false);
         strip.gameObject.Into(out screen.bannerStrip);
         UIBuilder.Panel(strip, "Edge", Layout.BottomStrip(5), UiStyle.Accent).raycastTarget = false;
         UIBuilder.Panel(strip, "Chip", Layout.Left(72, 72, 14), UiStyle.Accent, roundness: 0.3f).Into(out screen.bannerChip);

@@ -16,6 +16,8 @@ namespace Gearfall.Content.Gameplay;
 /// </summary>
 internal sealed class GameplayUi
 {
+    private const float TopBannerStrip = Ads.AdObjects.BannerHeight;
+
     private readonly World _world;
     private readonly UIController _ui;
     private readonly GameManagerScript _gm;
@@ -79,10 +81,10 @@ internal sealed class GameplayUi
         var balance = _world.Store.GetInt(StoreKeys.GetCoins, 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Label(coins, "Amount", balance, Layout.Stretch(70, 0, 20, 0), Body, Accent, TextAlign.MiddleLeft, bold: true).Into(out _ui.coinstext);
 
-        // Top centre: the clock, and the drift counter under it.
-        var clock = Pill(hud, "TimerPill", Layout.Top(280, 96, 0, -24));
+        // Top centre: the clock, and the drift counter under it, both below the strip the top banner takes.
+        var clock = Pill(hud, "TimerPill", Layout.Top(280, 96, 0, -TopBannerStrip - 12));
         Label(clock, "Time", "00:00", Layout.Fill, 64f, TextColor, bold: true).Into(out _gm.timerText);
-        var drift = Pill(hud, "Drift", Layout.Top(220, 48, 0, -128));
+        var drift = Pill(hud, "Drift", Layout.Top(220, 48, 0, -TopBannerStrip - 116));
         Label(drift, "Caption", "DRIFT", Layout.Stretch(0, 0, 118, 0), Tiny, Muted, TextAlign.MiddleRight, bold: true);
         Label(drift, "Points", "+0", Layout.Stretch(114, 0, 0, 0), Small, Accent, TextAlign.MiddleLeft, bold: true).Into(out _ui.DriftText);
 
@@ -107,14 +109,14 @@ internal sealed class GameplayUi
         Label(hud, "TiltCaption", "TILT", Layout.Right(110, 30, -52, -40), Tiny, Muted, bold: true);
 
         // Notices over the road.
-        var checkpoint = UIBuilder.Object(hud, "CheckPointUi", Layout.Top(560, 96, 0, -200), active: false).Into(out _ui.CheckPointUi).gameObject;
+        var checkpoint = UIBuilder.Object(hud, "CheckPointUi", Layout.Top(560, 96, 0, -TopBannerStrip - 180), active: false).Into(out _ui.CheckPointUi).gameObject;
         var cpCard = UIBuilder.Panel(checkpoint.GetComponent<RectTransform>()!, "Banner", Layout.Fill, Good with { a = 0.92f }, roundness: 0.5f);
         cpCard.raycastTarget = false;
         Label(cpCard, "Text", "✓  CHECKPOINT", Layout.Fill, Heading, Color.FromHex("#04281D"), bold: true);
         checkpoint.AddComponent(new OpenCloseTween { duration = 0.25f, closedScale = 0.7f, ease = Ease.BackOut });
         checkpoint.AddComponent(new DisableMe { time = 2f });
 
-        var gift = UIBuilder.Panel(hud, "CoinGift", Layout.Top(480, 110, 0, -320), Accent with { a = 0.95f }, roundness: 0.5f).Into(out _ui.showCoins).gameObject;
+        var gift = UIBuilder.Panel(hud, "CoinGift", Layout.Top(480, 110, 0, -TopBannerStrip - 292), Accent with { a = 0.95f }, roundness: 0.5f).Into(out _ui.showCoins).gameObject;
         var giftRt = gift.GetComponent<RectTransform>()!;
         gift.GetComponent<Image>()!.raycastTarget = false;
         Label(giftRt, "Amount", "0", Layout.Stretch(40, 0, 230, 0), 60f, AccentDark, TextAlign.MiddleRight, bold: true);
@@ -123,7 +125,7 @@ internal sealed class GameplayUi
         gift.SetActive(false);
 
         // Extra-time offer, beside the clock.
-        var offer = UIBuilder.Object(hud, "ExtraTime", Layout.Top(300, 96, 330, -24), active: false).Into(out _ui.extraTime);
+        var offer = UIBuilder.Object(hud, "ExtraTime", Layout.Top(300, 96, 330, -TopBannerStrip - 12), active: false).Into(out _ui.extraTime);
         var extra = Button(offer, "ExtraTimeButton", "", Layout.Fill, Kind.Good).IntoEach(_levels, (s, b) => s.extraTimeButton = b);
         extra.onClick.Add(_gm, nameof(GameManagerScript.UpdateTime), 30f);
         Label(extra, "Seconds", "+30 s", Layout.Stretch(24, 34, 20, 6), Heading, Color.FromHex("#04281D"), TextAlign.MiddleLeft, bold: true)
@@ -237,7 +239,7 @@ internal sealed class GameplayUi
     private void BuildTutorial()
     {
         var dim = UIBuilder.Panel(_canvas, "TutorialPanel", Layout.Fill, new Color(0.02f, 0.03f, 0.06f, 0.6f)).Holding().Into(out _ui.TutorialPanel);
-        Label(dim, "Title", "HOW TO DRIVE", Layout.Top(900, 100, 0, -170), Title, TextColor, bold: true);
+        Label(dim, "Title", "HOW TO DRIVE", Layout.Top(900, 90, 0, -TopBannerStrip - 162), Title, TextColor, bold: true);
         Hint(dim, "throttle", "Hold W / ↑ or GAS  →  to accelerate", Layout.Bottom(580, 110, 210, 120)).Into(out _ui.throttle);
         Hint(dim, "airbrakes", "S / ↓ or BRAKE slows down and reverses.\nSpace or DRIFT slides the tail out  →", Layout.Bottom(660, 150, 170, 220)).Into(out _ui.airbrakes);
         Hint(dim, "tilt", "In the air, Q / E or the tilt buttons\npitch the car to land on its wheels", Layout.Right(660, 150, -200, 100)).Into(out _ui.tilt);

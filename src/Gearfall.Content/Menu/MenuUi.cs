@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Gearfall.Content.Ads;
 using Gearfall.Content.Vehicles;
 using Gearfall.Engine;
 using Gearfall.Engine.Animation;
@@ -134,7 +135,7 @@ internal sealed class MenuUi
     {
         var panel = UIBuilder.Panel(_canvas, "LevelTypePanel", Layout.Fill, new Color(0.03f, 0.045f, 0.075f, 0.9f)).Into(out _mm.LevelTypePanel);
         Header(panel, "STUNT ARENAS", _mm, nameof(MMController.BackToMMfromLeveltypePanel));
-        Label(panel, "Caption", "Pick an arena, then your vehicle. Land the jumps and reach the goal.", Layout.Top(1400, 50, 0, -170), Body, Muted);
+        Label(panel, "Caption", "Pick an arena, then your vehicle. Land the jumps and reach the goal.", Layout.Top(1400, 50, 0, -AdObjects.BannerHeight - 92), Body, Muted);
         if (_stunts.Count == 0)
             Label(panel, "None", "No arenas installed.", Layout.Center(900, 80), Heading, Muted);
         var other = UIBuilder.Object(panel, "Modes", Layout.Bottom(900, 88, 0, 56));
@@ -161,7 +162,8 @@ internal sealed class MenuUi
     private void Header(Component panel, string title, Behaviour target, string backOperation)
     {
         Button(panel, "BackButton", "‹  BACK", Layout.TopLeft(240, 88, 48, -44), Kind.Secondary, 34f).OnClick(target, backOperation);
-        Label(panel, "Title", title, Layout.Top(1000, 100, 0, -40), 64f, TextColor, bold: true);
+        // Below the strip the top banner takes, so the banner never hides the title.
+        Label(panel, "Title", title, Layout.Top(1000, 80, 0, -AdObjects.BannerHeight - 4), 56f, TextColor, bold: true);
     }
 
     // ------------------------------------------------------------ vehicle selection
@@ -174,7 +176,7 @@ internal sealed class MenuUi
         int n = VehicleCatalog.Count;
         var vehicles = VehicleCatalog.Vehicles;
 
-        var top = UIBuilder.Panel(panelRt, "TopBar", Layout.TopStrip(170), new Color(0.03f, 0.045f, 0.075f, 0.55f));
+        var top = UIBuilder.Panel(panelRt, "TopBar", Layout.TopStrip(AdObjects.BannerHeight + 90), new Color(0.03f, 0.045f, 0.075f, 0.55f));
         top.raycastTarget = false;
         Header(panelRt, "GARAGE", _mm, nameof(MMController.BackToMM));
         CoinPill(panelRt, "Coins", Layout.TopRight(320, 88, -48, -44)).Into(out _mm.coinstext);
@@ -288,15 +290,15 @@ internal sealed class MenuUi
     {
         var panel = UIBuilder.Panel(_canvas, "TransportMissionPanel", Layout.Fill, new Color(0.03f, 0.045f, 0.075f, 0.88f)).Into(out _mm.TransportMissionPanel);
         Header(panel, "SELECT LEVEL", _mm, nameof(MMController.BackFromLevelToCarSelection));
-        Label(panel, "Caption", "Win a level to open the next one.", Layout.Top(1200, 50, 0, -140), Body, Muted);
+        Label(panel, "Caption", "Win a level to open the next one.", Layout.Top(1200, 50, 0, -AdObjects.BannerHeight - 88), Body, Muted);
         var modes = UIBuilder.Object(panel, "Level_Selection_With_Mode", Layout.Fill);
-        var grid = UIBuilder.Object(modes, "Transport", Layout.Stretch(0, 140, 0, 170));
+        var grid = UIBuilder.Object(modes, "Transport", Layout.Stretch(0, 140, 0, AdObjects.BannerHeight + 140));
 
         int n = _levelCount;
         int cols = Math.Clamp(n, 1, 6);
         int rows = (n + cols - 1) / cols;
         // A single row gets big buttons; a full grid of 30 (5 rows of 6) still fits between the title and the video button.
-        float w = rows == 1 ? 300 : 230, h = rows == 1 ? 210 : 128, gapX = 34, gapY = 20;
+        float w = rows == 1 ? 300 : 230, h = rows == 1 ? 210 : 124, gapX = 34, gapY = 20;
         float totalW = cols * w + (cols - 1) * gapX, totalH = rows * h + (rows - 1) * gapY;
         var buttons = new GameObject[n];
         for (int i = 0; i < n; i++)
