@@ -164,8 +164,10 @@ public class VehicleCatalogTests
     [InlineData(4, "tuning", """{"shiftUpRPM": 1000}""", "vehicles[4].tuning.shiftUpRPM", "above shiftDownRPM")]
     [InlineData(5, "showroom", """{"speed": 1.5}""", "vehicles[5].showroom.speed", "must be from 0 to 1")]
     [InlineData(5, "showroom", """{"brake": null}""", "vehicles[5].showroom.brake", "missing")]
-    [InlineData(5, "", """{"price": -3}""", "vehicles[5].price", "from 0 to")]
-    [InlineData(5, "", """{"price": 2147483648}""", "vehicles[5].price", "from 0 to")]
+    [InlineData(5, "", """{"price": -3}""", "vehicles[5].price", "from 1 to")]
+    [InlineData(5, "", """{"price": 2147483648}""", "vehicles[5].price", "from 1 to")]
+    [InlineData(1, "", """{"price": 0}""", "vehicles[1].price", "from 1 to 10000000 (only the first vehicle is free)")]
+    [InlineData(0, "", """{"price": -1}""", "vehicles[0].price", "from 0 to")]
     [InlineData(5, "", """{"name": "Tank"}""", "vehicles[5].name", "is not a vehicle of the game")]
     [InlineData(5, "", """{"name": "Hatch"}""", "vehicles[5].name", "has an entry already")]
     public void A_broken_vehicle_field_is_named_and_only_that_vehicle_falls_back(int index, string section, string patch, string field, string problem)

@@ -155,7 +155,7 @@ public static class VehicleFile
                 if (!names.Contains(name)) { Fail($"{path}.name", $"\"{name}\" is not a vehicle of the game ({string.Join(", ", names)})"); continue; }
                 if (!present.Add(name)) { Fail($"{path}.name", $"\"{name}\" has an entry already"); continue; }
                 int before = Errors.Count;
-                var entry = Entry(e, path, name);
+                var entry = Entry(e, path, name, forSale: name != names[0]);
                 // A broken entry leaves the vehicle on the default tuning rather than on half-read values.
                 if (Errors.Count == before) entries[name] = entry;
             }
@@ -164,14 +164,17 @@ public static class VehicleFile
             return entries;
         }
 
-        private VehicleEntry Entry(JsonElement e, string path, string name)
+        /// <param name="forSale">Every vehicle but the first, which is always owned: the garage sells it, so a price of
+        /// 0 would leave it with no price at all (never free, never bought), and is refused here with a message.</param>
+        private VehicleEntry Entry(JsonElement e, string path, string name, bool forSale)
         {
             int price = 0;
             if (Member(e, "price", $"{path}.price", out var p))
             {
-                if (p.ValueKind != JsonValueKind.Number || !p.TryGetInt32(out price) || price < 0 || price > MaxPrice)
+                int least = forSale ? 1 : 0;
+                if (p.ValueKind != JsonValueKind.Number || !p.TryGetInt32(out price) || price < least || price > MaxPrice)
                 {
-                    Fail($"{path}.price", $"must be a whole number of coins from 0 to {MaxPrice}");
+                    Fail($"{path}.price", $"must be a whole number of coins from {least} to {MaxPrice}" + (forSale && price == 0 ? " (only the first vehicle is free)" : ""));
                     price = 0;
                 }
             }
