@@ -58,7 +58,9 @@ public class LevelSettings : Behaviour
         if (extraTimeButton != null)
             foreach (var b in extraTimeButton.onClick.bindings)
                 if (b.method == nameof(GameManagerScript.UpdateTime)) b.argument = extraTime;
-        foreach (var t in titleTexts) Write(t, $"LEVEL {number.ToString(CultureInfo.InvariantCulture)}  ·  {title.ToUpperInvariant()}");
+        // An arena's number is only its file's; the player knows it as an arena, not as one of the numbered levels.
+        string heading = gm is { Ltype: GameManagerScript.LevelType.Stunt } ? "STUNT ARENA" : $"LEVEL {number.ToString(CultureInfo.InvariantCulture)}";
+        foreach (var t in titleTexts) Write(t, $"{heading}  ·  {title.ToUpperInvariant()}");
         foreach (var t in briefTexts) Write(t, brief);
         foreach (var t in limitTexts) Write(t, GameManagerScript.FormatClock(timeLimit));
         foreach (var t in rewardTexts) Write(t, "$ " + reward.ToString(CultureInfo.InvariantCulture));

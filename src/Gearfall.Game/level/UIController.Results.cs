@@ -18,15 +18,16 @@ public partial class UIController
         Time.timeScale = 0f;
         LevelCompleteP?.SetActive(true);
         InGameUI?.SetActive(false);
+        // A stunt arena pays its reward but opens nothing: the numbered levels open only by playing them.
+        bool stunt = gm != null && gm.Ltype == GameManagerScript.LevelType.Stunt;
         bool last = _levels != null && !_levels.HasLevelAfter(levelNo);
         if (last) nextLevelButton?.SetActive(false);
-        lastLevelNotice?.SetActive(last);
+        // "Every level driven" is about the numbered levels; an arena has no next one of its own.
+        lastLevelNotice?.SetActive(last && !stunt);
         SetLevelCompleteCoins();
         StartCoroutine(GameplayAd(), nameof(GameplayAd));
 
         int unlocked = Store.GetInt(StoreKeys.LevelsUnlocked, 0);
-        // A stunt arena pays its reward but opens nothing: the numbered levels open only by playing them.
-        bool stunt = gm != null && gm.Ltype == GameManagerScript.LevelType.Stunt;
         if (!stunt && levelNo >= unlocked && unlocked < MaxUnlockedLevels)
         {
             Store.SetInt(StoreKeys.LevelsUnlocked, levelNo + 1);

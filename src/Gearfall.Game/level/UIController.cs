@@ -75,8 +75,10 @@ public partial class UIController : Behaviour
     {
         World.Audio.ListenerVolume = 1f;
         levelNo = Store.GetInt(StoreKeys.CurrentLevel, 1);
-        if (levelNoText != null) levelNoText.text = "Level No : " + levelNo.ToString(CultureInfo.InvariantCulture);
         if (gm == null) gm = FindObjectOfType<GameManagerScript>();
+        // In an arena the stored level is the last numbered one chosen, which is not what is being played.
+        if (levelNoText != null)
+            levelNoText.text = gm is { Ltype: GameManagerScript.LevelType.Stunt } ? "Stunt arena" : "Level No : " + levelNo.ToString(CultureInfo.InvariantCulture);
         cr = gm?.Vehicle?.GetComponent<CarRotate>();
         _levels = FindObjectOfType<LevelManager>();
         StartCoroutine(starting_Kelpaaa(), nameof(starting_Kelpaaa));

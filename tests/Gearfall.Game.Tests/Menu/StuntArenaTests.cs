@@ -61,6 +61,27 @@ public class StuntArenaTests
         Assert.Equal(2, m.World.Store.GetInt(StoreKeys.LevelsUnlocked));
     }
 
+    // The stored level is the last numbered one chosen (here the last level of all): nothing in the arena may speak of it.
+    [Fact]
+    public void An_arena_is_named_as_an_arena_on_its_start_card_hud_and_result_panel()
+    {
+        var m = MenuWorld.Start(s => { s.SetInt(StoreKeys.CurrentLevel, 3); s.SetInt(StoreKeys.LevelsUnlocked, 3); }, scene: -1);
+        m.World.Scenes.LoadNow("StuntJumps");
+        m.Run(2);
+        var ui = m.World.FindObjectOfType<UIController>()!;
+        var title = StuntLibrary.Of(m.World).Load("StuntJumps").Level!.Title.ToUpperInvariant();
+        var card = ui.levelStartPanel!.GetComponentsInChildren<Engine.UI.Text>().Select(t => t.text).ToList();
+        Assert.Contains($"STUNT ARENA  ·  {title}", card);
+        Assert.DoesNotContain(card, t => t.StartsWith("LEVEL ", StringComparison.Ordinal));
+        Assert.Equal("Stunt arena", ui.levelNoText!.text);
+
+        ui.LevelComlete();
+        m.Run(1);
+        Assert.True(m.Active(ui.LevelCompleteP));
+        Assert.False(m.Active(ui.lastLevelNotice));
+        Assert.False(m.Active(ui.nextLevelButton));
+    }
+
     [Fact]
     public void An_arena_chosen_and_left_is_forgotten_when_play_leads_to_the_numbered_levels()
     {
