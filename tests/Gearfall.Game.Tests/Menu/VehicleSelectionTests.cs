@@ -1,3 +1,4 @@
+using Gearfall.Content.Vehicles;
 using Gearfall.Engine;
 using Gearfall.Engine.UI;
 
@@ -109,19 +110,21 @@ public class VehicleSelectionTests
     {
         var m = MenuWorld.InGarage();
         var sel = m.Select;
-        Assert.Equal(6, sel.Iterations);
+        // Counted from the catalog, so appending a vehicle keeps this test meaningful.
+        int n = VehicleCatalog.Count;
+        Assert.Equal(n, sel.Iterations);
         Assert.True(m.Active(sel.Leftbutton));
         Assert.False(m.Active(sel.Rightbutton));
-        for (int i = 1; i < 6; i++)
+        for (int i = 1; i < n; i++)
         {
             Next(m);
             Assert.Equal(i, sel.currentIndex);
-            Assert.Equal(i < 5, m.Active(sel.Leftbutton));
+            Assert.Equal(i < n - 1, m.Active(sel.Leftbutton));
             Assert.True(m.Active(sel.Rightbutton));
         }
         Next(m);
-        Assert.Equal(5, sel.currentIndex);
-        for (int i = 4; i >= 0; i--)
+        Assert.Equal(n - 1, sel.currentIndex);
+        for (int i = n - 2; i >= 0; i--)
         {
             sel.MoveRight();
             m.RunSeconds(0.55f);
@@ -202,6 +205,6 @@ public class VehicleSelectionTests
         Next(m);
         m.Run(1);
         Assert.Equal(2, table.shown);
-        Assert.Equal([false, false, true, false, false, false], table.models.Select(o => o.activeSelf));
+        Assert.Equal(Enumerable.Range(0, VehicleCatalog.Count).Select(i => i == 2), table.models.Select(o => o.activeSelf));
     }
 }
