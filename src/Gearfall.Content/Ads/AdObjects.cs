@@ -20,6 +20,9 @@ public static class AdObjects
     /// <summary>The top banner's size on the reference canvas; screens keep their top centre clear of it.</summary>
     public const float BannerWidth = 640, BannerHeight = 100;
 
+    /// <summary>The medium rectangle's size; the result and pause panels show it in the top-left corner, beside their cards.</summary>
+    public const float BigBannerWidth = 600, BigBannerHeight = 500;
+
     /// <param name="units">The settings to use; null reads assets/settings/ads.json.</param>
     public static void Build(World world, AdUnits? units = null)
     {
@@ -118,7 +121,7 @@ internal static class AdCardsUi
 
     private static void BigBanner(Canvas canvas, AdScreen screen, int creatives)
     {
-        var box = UIBuilder.Panel(canvas, "BigBanner", Layout.TopLeft(600, 500), Paper, active: false);
+        var box = UIBuilder.Panel(canvas, "BigBanner", Layout.TopLeft(AdObjects.BigBannerWidth, AdObjects.BigBannerHeight), Paper, active: false);
         box.gameObject.Into(out screen.bigBanner);
         var art = UIBuilder.Object(box, "Art", Layout.Stretch(0, 200, 0, 0));
         for (int i = 0; i < creatives; i++) Scene(art, $"Art{i}", Layout.Fill, Vehicle(i).paint, i, 300f).AddTo(screen.bigBannerArt);

@@ -17,6 +17,8 @@ namespace Gearfall.Content.Gameplay;
 internal sealed class GameplayUi
 {
     private const float TopBannerStrip = Ads.AdObjects.BannerHeight;
+    // The pause and result panels show the medium rectangle in the top-left corner: their cards sit right of it.
+    private const float BigBannerColumn = Ads.AdObjects.BigBannerWidth;
 
     private readonly World _world;
     private readonly UIController _ui;
@@ -260,7 +262,7 @@ internal sealed class GameplayUi
     private void BuildPause()
     {
         var dim = Modal(_canvas, "PausePanel").Holding().Into(out _ui.PausePanel);
-        var card = PopCard(dim, "Card", Layout.Center(640, 700, -260, 0));
+        var card = PopCard(dim, "Card", Layout.Center(600, 700, BigBannerColumn + 50 + 600 / 2f - 1920 / 2f, 0));
         Label(card, "Title", "PAUSED", Layout.TopStrip(120, -40), Title, TextColor, bold: true);
         var resume = Button(card, "ResumeButton", "RESUME", Layout.Top(460, 112, 0, -200), Kind.Primary, 44f);
         resume.onClick.Add(_ui, nameof(UIController.ResumeGame));
@@ -298,7 +300,7 @@ internal sealed class GameplayUi
     private void BuildComplete()
     {
         var dim = Modal(_canvas, "LevelCompleteP").Holding().Into(out _ui.LevelCompleteP);
-        var card = PopCard(dim, "Card", Layout.Center(1180, 860, 0, -10));
+        var card = PopCard(dim, "Card", Layout.Center(1180, 860, BigBannerColumn / 2, -10));
         var band = UIBuilder.Panel(card, "Band", Layout.TopStrip(150), Good, roundness: 0f);
         band.raycastTarget = false;
         Label(band, "Title", "LEVEL COMPLETE", Layout.Fill, Title, Color.FromHex("#04281D"), bold: true);
@@ -350,7 +352,7 @@ internal sealed class GameplayUi
     private void BuildFailed()
     {
         var dim = Modal(_canvas, "LevelFailedP").Holding().Into(out _ui.LevelFailedP);
-        var card = PopCard(dim, "Card", Layout.Center(1000, 600, 0, 0));
+        var card = PopCard(dim, "Card", Layout.Center(1000, 600, BigBannerColumn / 2, 0));
         var band = UIBuilder.Panel(card, "Band", Layout.TopStrip(150), Bad, roundness: 0f);
         band.raycastTarget = false;
         Label(band, "Title", "LEVEL FAILED", Layout.Fill, Title, Color.White, bold: true);

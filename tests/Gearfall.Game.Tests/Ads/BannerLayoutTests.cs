@@ -42,6 +42,25 @@ public class BannerLayoutTests
         g.World.TryGetService<AdNetwork>()?.Dispose();
     }
 
+    public static TheoryData<string> BigBannerPanels() => new() { "PausePanel", "LevelCompleteP", "LevelFailedP" };
+
+    // These panels ask for the medium rectangle in the top-left corner as they open.
+    [Theory]
+    [MemberData(nameof(BigBannerPanels))]
+    public void The_pause_and_result_cards_stay_clear_of_the_medium_rectangle(string panel)
+    {
+        var g = GameplayWorld.Start(2);
+        var probe = UIBuilder.Canvas(g.World, "BigBannerProbe", sortOrder: 1000);
+        var box = UIBuilder.Panel(probe, "BigBanner", Layout.TopLeft(AdObjects.BigBannerWidth, AdObjects.BigBannerHeight), Color.White);
+        var root = g.World.Find("Canvas/" + panel, includeInactive: true)!;
+        root.SetActive(true);
+        g.Run(30);
+        var banner = g.World.UI.GetScreenRect(box.transform);
+        Assert.True(banner.Width > 0 && banner.Height > 0);
+        var under = Under(g.World, banner, root, panel).ToList();
+        Assert.True(under.Count == 0, "under the medium rectangle: " + string.Join("; ", under));
+    }
+
     [Fact]
     public void The_menu_panels_titles_and_captions_stay_clear_of_the_banner()
     {
