@@ -28,11 +28,8 @@ public class LevelManager : Behaviour
         var level = Levels[levelNo - 1];
         level.SetActive(true);
         var broken = level.GetComponent<BrokenLevel>();
-        if (broken != null)
-        {
-            Log.Error(broken.message);
-            problem?.Show(broken.message);
-        }
+        // The scene's builder logged the reason when it met the file; the panel tells the player.
+        if (broken != null) problem?.Show(broken.message);
     }
 
     /// <summary>Whether a level after the given one exists.</summary>

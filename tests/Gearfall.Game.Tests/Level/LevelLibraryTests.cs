@@ -184,6 +184,8 @@ public class LevelLibraryTests
         Assert.NotNull(levels[1].GetComponent<BrokenLevel>());
         Assert.Contains(problem, g.World.FindObjectOfType<LevelProblem>()!.messageText!.text);
         Assert.StartsWith("Level 2 could not be loaded: level2.json: ", levels[1].GetComponent<BrokenLevel>()!.message);
+        // One line in the log for the one problem, also for the player who picked that level.
+        Assert.Single(g.World.Log.Entries, e => e.Message.StartsWith("Level 2 could not be loaded", StringComparison.Ordinal));
         Assert.All(new[] { levels[0], levels[2] }, l => Assert.NotNull(l.GetComponent<LevelSettings>()));
 
         var other = GameplayWorld.Start(3, levelsDir: folder.Path);
