@@ -91,6 +91,42 @@ public class MenuRulesTests
         Assert.Equal(0, m.Select.currentIndex);
     }
 
+    /// <summary>A finger stroke from right to left across the middle of the window.</summary>
+    private static void SwipeLeft(MenuWorld m)
+    {
+        var gestures = Platform.Gestures.SwipeGestures.Of(m.World)!;
+        int before = gestures.EndedCount;
+        float w = m.World.Screen.Width, h = m.World.Screen.Height;
+        for (int f = 0; f <= 6; f++)
+        {
+            m.World.Input.SetPointerOverride(new System.Numerics.Vector2(w * (0.65f - 0.05f * f), h * 0.45f), true);
+            m.Run(1);
+        }
+        m.World.Input.SetPointerOverride(new System.Numerics.Vector2(w * 0.3f, h * 0.45f), false);
+        m.Run(1);
+        m.World.Input.ClearPointerOverride();
+        Assert.Equal(before + 1, gestures.EndedCount);
+    }
+
+    [Fact]
+    public void Swipes_outside_the_garage_do_not_browse_it_and_inside_it_browse_one_vehicle_each()
+    {
+        var m = MenuWorld.InGarage();
+        m.Mm.BackToMM();
+        m.RunSeconds(1.2f);
+        SwipeLeft(m);
+        m.RunSeconds(0.6f);
+        SwipeLeft(m);
+        m.RunSeconds(0.6f);
+        Assert.Equal(0, m.Select.currentIndex);
+
+        m.Mm.PlayButton();
+        m.RunSeconds(5f);
+        SwipeLeft(m);
+        m.RunSeconds(0.6f);
+        Assert.Equal(1, m.Select.currentIndex);
+    }
+
     [Fact]
     public void A_second_start_while_the_move_runs_asks_for_no_second_interstitial()
     {
