@@ -128,6 +128,39 @@ public class MenuRulesTests
     }
 
     [Fact]
+    public void A_gamepad_stick_pushed_and_held_browses_one_vehicle_and_again_only_after_it_comes_back()
+    {
+        var m = MenuWorld.InGarage();
+        var pad = ((Engine.HeadlessInput)m.World.Input.Backend).State;
+        pad.GamepadConnected = true;
+        void Stick(float x, float seconds)
+        {
+            pad.GamepadAxes[(int)Engine.GamepadAxis.LeftX] = x;
+            m.RunSeconds(seconds);
+        }
+        Stick(0.5f, 0.6f);                 // not far enough
+        Assert.Equal(0, m.Select.currentIndex);
+        Stick(0.9f, 1.5f);                 // held: one vehicle
+        Assert.Equal(1, m.Select.currentIndex);
+        Stick(0.4f, 0.1f);                 // eased, but not back to the middle
+        Stick(0.9f, 0.6f);
+        Assert.Equal(1, m.Select.currentIndex);
+        Stick(0f, 0.1f);
+        Stick(0.9f, 0.6f);
+        Assert.Equal(2, m.Select.currentIndex);
+        Stick(0f, 0.1f);
+        Stick(-0.9f, 0.6f);
+        Assert.Equal(1, m.Select.currentIndex);
+        Stick(-0.9f, 0.6f);
+        Assert.Equal(1, m.Select.currentIndex);
+        pad.GamepadConnected = false;
+        Stick(0f, 0.1f);
+        pad.GamepadAxes[(int)Engine.GamepadAxis.LeftX] = -0.9f;   // an unplugged pad's last value is not read
+        m.RunSeconds(0.6f);
+        Assert.Equal(1, m.Select.currentIndex);
+    }
+
+    [Fact]
     public void A_second_start_while_the_move_runs_asks_for_no_second_interstitial()
     {
         var m = MenuWorld.InGarage(ads: true);
@@ -231,6 +264,7 @@ public class MenuRulesTests
 
     [Theory]
     [InlineData(0)]
+    [InlineData(1)]    // one past the last grid
     [InlineData(5)]    // no grid of that mode: the grid still opens and the screen is uncovered
     [InlineData(-1)]
     public void A_mode_opens_the_level_grid_and_takes_the_overlay_and_the_fade_away(int mode)
