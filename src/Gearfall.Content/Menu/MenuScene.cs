@@ -152,6 +152,10 @@ internal static class Showroom
             float length = VehicleCatalog.Vehicles[i].Model.ChassisSize.Z;
             if (length > ShownLength) m.transform.localScale = new Vector3(ShownLength / length);
             m.transform.localRotation = MathUtil.FromEuler(0, 35, 0);
+            // A model that comes up swings into its pose; the selection plays this when it shows the model.
+            m.AddComponent(new RotationTween { from = new Vector3(0, -20, 0), to = new Vector3(0, 35, 0), duration = 0.6f, ease = Ease.QuadOut, ignoreTimeScale = true })
+                .enabled = false;
+            Flares(world, m, VehicleCatalog.Vehicles[i].Model.Lights);
             m.SetActive(i == 0);
             models[i] = m;
         }
@@ -227,6 +231,32 @@ internal static class Showroom
             wheel.AddComponent(new MeshRenderer { material = new Material(Color.White, "Wheel") });
         }
         return root;
+    }
+
+    /// <summary>
+    /// A soft glow in front of each headlamp, so the shown vehicle's lamps read as lit from across the room.
+    /// The headlamps are the front-most quads of the lamp mesh, one on each side.
+    /// </summary>
+    private static void Flares(World world, GameObject model, Mesh lamps)
+    {
+        var v = lamps.vertices;
+        if (v.Length == 0) return;
+        float front = v.Max(p => p.Z);
+        foreach (int side in new[] { -1, 1 })
+        {
+            var near = v.Where(p => p.Z > front - 0.12f && Math.Sign(p.X) == side).ToArray();
+            if (near.Length == 0) continue;
+            var at = new Vector3(near.Average(p => p.X), near.Average(p => p.Y), front + 0.04f);
+            var flare = world.CreateObject(CarSelectionController.FlareName, model.transform.Find("Body") ?? model.transform);
+            flare.transform.localPosition = at;
+            flare.transform.localScale = new Vector3(0.26f, 0.16f, 0.03f);
+            flare.AddComponent(new MeshRenderer
+            {
+                shape = PrimitiveShape.Sphere, castShadows = false,
+                material = new Material(new Color(1f, 0.97f, 0.82f, 0.85f), "Lens flare") { unlit = true, transparent = true },
+            });
+            flare.SetActive(false);
+        }
     }
 
     /// <summary>Switches the thumbnail cameras off once they have drawn their pictures.</summary>

@@ -60,6 +60,7 @@ internal sealed class MenuUi
         BuildLevelGrid();
         BuildLoading();
         SettingsPanel.Build(_canvas, _mm);
+        _mm.rating = RateUsPrompt.BuildStars(_canvas);
         // The daily-reward calendar: opened 4 s after the menu starts, it closes itself at once when nothing is due.
         DailyRewardPanel.Build(UIBuilder.Object(_canvas, "ClaimReawardPanel", Layout.Fill, active: false).Into(out _mm.ClaimReawardPanel));
         UIBuilder.FadePanel(_canvas, "FadePanel", 0.3f, Ink).Into(out _mm.FadePanel);
@@ -115,7 +116,7 @@ internal sealed class MenuUi
         ground.OnClick(_mm, nameof(MMController.OpenTestGround));
 
         var row = Animated(UIBuilder.Object(column, "Links", Layout.BottomLeft(560, 72, 80, 60)), 0.32f, items);
-        LinkButton(row, "RateButton", "RATE", Layout.Region(0, 0, 0.235f, 1), _mm, nameof(MMController.Rate));
+        LinkButton(row, "RateButton", "RATE", Layout.Region(0, 0, 0.235f, 1), _mm, nameof(MMController.ShowRating));
         LinkButton(row, "MoreButton", "MORE", Layout.Region(0.255f, 0, 0.49f, 1), _mm, nameof(MMController.More));
         LinkButton(row, "PrivacyButton", "PRIVACY", Layout.Region(0.51f, 0, 0.745f, 1), _mm, nameof(MMController.PrivacyPolicy));
         var quit = Button(row, "QuitButton", "QUIT", Layout.Region(0.765f, 0, 1f, 1), Kind.Bad, 26f);
@@ -239,14 +240,25 @@ internal sealed class MenuUi
         _select.TotalCoins = prices;
         Label(panelRt, "Browse", "Swipe, tap the arrows or press ← → to browse", Layout.Bottom(900, 40, -290, 176), Tiny, Muted);
 
-        // Thumbnails drawn from the models.
-        var rowRt = UIBuilder.Object(panelRt, "Thumbnails", Layout.Bottom(1280, 140, -290, 30)).Into(out _thumbs.CarsPanelParent);
-        float w = 196, gap = (1280 - n * w) / Math.Max(1, n - 1);
+        // Thumbnails drawn from the models, four to a page of the strip; the arrows at either end turn the pages.
+        const int perPage = 4;
+        const float w = 238, h = 134, gap = 26, arrow = 96;
+        float pageW = perPage * w + (perPage - 1) * gap;
+        var row = UIBuilder.Object(panelRt, "Thumbnails", Layout.Bottom(pageW + 2 * (arrow + 20), h + 12, -290, 28));
+        var view = UIBuilder.Object(row, "ThumbWindow", Layout.Center(pageW, h + 12));
+        view.gameObject.AddComponent<RectMask>();
+        // The strip's pivot is its left edge, so a page's local x is that page's offset.
+        var stripLayout = new Layout(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(pageW, h + 12));
+        var stripRt = UIBuilder.Object(view, "ThumbStrip", stripLayout).Into(out _thumbs.CarsPanelParent);
+        _thumbs.perPage = perPage;
+        _thumbs.pageWidth = pageW + gap;
         var clips = new AudioClip?[n];
+        var frames = new GameObject?[n];
         for (int i = 0; i < n; i++)
         {
-            var thumb = UIBuilder.Button(rowRt, "Thumb" + i, "", _thumbs, nameof(CarSelectionController.OnCarImageClick), i,
-                Layout.Left(w, 128, i * (w + gap), 0), CardRaised, roundness: 0.12f);
+            float x = (i / perPage) * (pageW + gap) + (i % perPage) * (w + gap);
+            var thumb = UIBuilder.Button(stripRt, "Thumb" + i, "", _thumbs, nameof(CarSelectionController.OnCarImageClick), i,
+                Layout.Left(w, h, x, 0), CardRaised, roundness: 0.12f);
             thumb.highlightedColor = new Color(1.15f, 1.15f, 1.15f);
             var pic = UIBuilder.Image(thumb, "Picture", Layout.Stretch(6, 6, 6, 6), Color.White, i < _pictures.Length ? _pictures[i] : null);
             pic.raycastTarget = false;
@@ -254,8 +266,15 @@ internal sealed class MenuUi
             var tag = Label(thumb, "Label", vehicles[i].name.ToUpperInvariant(), Layout.BottomStrip(30, 4), 18f, TextColor, bold: true);
             tag.outlineWidth = 2f;
             tag.outlineColor = new Color(0, 0, 0, 0.7f);
+            var frame = UIBuilder.Panel(thumb, "Selected", Layout.TopStrip(6), Accent, roundness: 0.5f);
+            frame.raycastTarget = false;
+            frame.gameObject.SetActive(i == 0);
+            frames[i] = frame.gameObject;
             clips[i] = AudioClip.FromAsset($"sounds/engine_start_{Math.Min(i, 5)}.wav", 1.2f);
         }
+        _thumbs.selectedFrames = frames;
+        _thumbs.LeftArrow = PageArrow(row, "ThumbsLeftButton", "‹", Layout.Left(arrow, h, 0, 0), right: false);
+        _thumbs.RightArrow = PageArrow(row, "ThumbsRightButton", "›", Layout.Right(arrow, h, 0, 0), right: true);
         _thumbs.audioClips = clips;
         panel.AddComponent(_thumbs);
 
@@ -271,6 +290,15 @@ internal sealed class MenuUi
         warning.gameObject.SetActive(false);
 
         panel.AddComponent(_select);
+    }
+
+    /// <summary>A page arrow of the thumbnail strip: a tap turns one page, holding it goes on turning.</summary>
+    private GameObject PageArrow(Component row, string name, string glyph, Layout layout, bool right)
+    {
+        var b = Button(row, name, glyph, layout, Kind.Secondary, 72f)
+            .OnClick(_thumbs, right ? nameof(CarSelectionController.RightButton) : nameof(CarSelectionController.LeftButton));
+        b.gameObject.AddComponent(new ButtonHold { Right = right, controller = _thumbs });
+        return b.gameObject;
     }
 
     private static Image Bar(Component card, string name, string caption, float y, float value)
@@ -393,6 +421,7 @@ internal sealed class MenuUi
         fade.gameObject.AddComponent(new PlayUIAnim());
         screen.fadePanel = fade.gameObject;
         screen.Mainmenu = _root;
+        screen.mainPanelAfterLevel.Add(_mm, nameof(MMController.AskRateUs));
         start.gameObject.AddComponent(screen);
     }
 }

@@ -34,6 +34,8 @@ public partial class MMController : Behaviour
     public GameObject? ClaimReawardPanel;
     public Text? coinstext_MM;
     public Text? coinstext;
+    /// <summary>The star panel, opened by the main panel's rate control.</summary>
+    public Rating? rating;
 
     /// <summary>The level grid, entry 0 for level 1; each button has a child "lock".</summary>
     public GameObject[] allLevels = [];
@@ -234,6 +236,26 @@ public partial class MMController : Behaviour
         Store.SetInt(StoreKeys.IsShowRateUs, 0);
         GameLinks.Open(World, GameLinks.Of(World).StorePage, "store");
         Event("MainMenuEvents", "RateUs");
+    }
+
+    /// <summary>The main panel's rate control: the star panel asks first; its store button ends in <see cref="Rate"/>.</summary>
+    public void ShowRating()
+    {
+        AudioManager.Instance?.PlayClickButtonSound();
+        if (IsMoving) { Refused(nameof(ShowRating)); return; }
+        if (rating != null) rating.Show();
+        else Rate();
+    }
+
+    /// <summary>
+    /// The rate-us prompt's event, for the scene to bind: the prompt is a global object, so the call goes to the
+    /// one registered for the run (copies made by this scene's load remove themselves and would drop it).
+    /// </summary>
+    public void AskRateUs()
+    {
+        var prompt = SC_Manager.SC_Instance;
+        if (prompt.IsAlive() && prompt!.World == World) prompt.RateUsPanelEvent();
+        else Log.Info("MMController.AskRateUs: no rate-us prompt in this run.");
     }
 
     public void PrivacyPolicy()

@@ -18,6 +18,14 @@ public class Rating : Behaviour
     public GameObject? thankuPanel;
     public GameObject? feedpanel;
 
+    /// <summary>Opens the question with no star filled, whatever an earlier visit left.</summary>
+    public void Show()
+    {
+        CloseAll();
+        foreach (var star in star_Img) star?.SetActive(false);
+        enjoyingPanel?.SetActive(true);
+    }
+
     /// <summary>A star's button: fills the stars up to it and answers after a second.</summary>
     public void Star_Rate_Work(int value)
     {
@@ -55,6 +63,9 @@ public class Rating : Behaviour
 
     private void CloseAll()
     {
+        // A star's answer still waiting would open its panel after the player closed them all.
+        StopCoroutine(nameof(waitthannku));
+        StopCoroutine(nameof(waitfeedpanel));
         enjoyingPanel?.SetActive(false);
         thankuPanel?.SetActive(false);
         feedpanel?.SetActive(false);

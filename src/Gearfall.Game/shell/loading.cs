@@ -14,6 +14,8 @@ public class loading : Behaviour
     /// <summary>Fade with a <see cref="PlayUIAnim"/>: each play toggles it.</summary>
     public GameObject? fadePanel;
     public GameObject? disclaimer;
+    /// <summary>Fired when the main panel opens straight after a level (the rate-us prompt counts these).</summary>
+    public BindingList mainPanelAfterLevel = new();
 
     private MMController? Controller => MMController.MMC ?? Mainmenu?.GetComponent<MMController>();
 
@@ -32,6 +34,7 @@ public class loading : Behaviour
         mm?.Start_MainMenu();
         mm?.MMPanel?.SetActive(true);
         MMController.DirectLS = false;
+        mainPanelAfterLevel.Invoke();
     }
 
     public IEnumerator st()

@@ -14,7 +14,7 @@ public class MenuSceneFieldTests
     public static TheoryData<string, Type> Behaviours() => new()
     {
         { "Menu", typeof(MMController) }, { "Menu", typeof(swipejhaz) }, { "Menu", typeof(CarSelectionController) },
-        { "Menu", typeof(loading) }, { "Menu", typeof(ShowroomTurntable) }, { "Splash", typeof(splash) },
+        { "Menu", typeof(loading) }, { "Menu", typeof(ShowroomTurntable) }, { "Menu", typeof(Rating) }, { "Splash", typeof(splash) },
     };
 
     [Theory]
