@@ -32,6 +32,17 @@ public class LevelManager : Behaviour
         if (broken != null) problem?.Show(broken.message);
     }
 
+    /// <summary>
+    /// Whether the level this scene was opened for can be played: it exists and its file was usable.
+    /// Reads the store itself, so it holds before this behaviour's own start has run.
+    /// </summary>
+    public bool ChosenLevelPlayable()
+    {
+        int number = fixedLevel > 0 ? fixedLevel : Store.GetInt(StoreKeys.CurrentLevel, 1);
+        return number >= 1 && number <= Levels.Length && Levels[number - 1] != null
+            && Levels[number - 1].GetComponent<BrokenLevel>() == null;
+    }
+
     /// <summary>Whether a level after the given one exists.</summary>
     public bool HasLevelAfter(int number) => number >= 0 && number < Levels.Length && Levels[number] != null;
 }

@@ -84,7 +84,8 @@ public partial class UIController : Behaviour
         StartCoroutine(starting_Kelpaaa(), nameof(starting_Kelpaaa));
         AdGuard.Pass(World)?.HideAllBanner();
         StartCoroutine(ShowSmartBanner(), nameof(ShowSmartBanner));
-        Report("Started");
+        // A level that cannot be played shows its problem panel instead; it never started.
+        if (_levels == null || _levels.ChosenLevelPlayable()) Report("Started");
     }
 
     public IEnumerator starting_Kelpaaa()
