@@ -123,7 +123,7 @@ public class AdScreen : Behaviour, IAdViewer
         {
             AdKind.Rewarded => "REWARDED VIDEO",
             AdKind.RewardedInterstitial => "REWARDED AD",
-            AdKind.AppOpen => "WELCOME BACK",
+            AdKind.AppOpen => ad == AppOpenAdManager.Instance?.StartUpAd ? "WELCOME" : "WELCOME BACK",
             _ => "ADVERTISEMENT",
         });
         Set(cardTitle, Pick(titles));

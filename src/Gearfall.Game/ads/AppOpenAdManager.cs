@@ -98,8 +98,20 @@ public class AppOpenAdManager : Behaviour
         if (firstRunOnly)
         {
             firstRunOnly = false;
-            OnFrame(ShowAdIfAvailable, nameof(ShowAdIfAvailable));
+            OnFrame(() => StartCoroutine(ShowFirstAfterConsent()), nameof(ShowFirstAfterConsent));
         }
+    }
+
+    /// <summary>The ad shown at start-up, not on a return to the game: its card greets rather than welcomes back.</summary>
+    public FullScreenAd? StartUpAd { get; private set; }
+
+    // An ad over the privacy question would hide it before the player could answer: the start-up ad waits
+    // until the question has been answered, or put off, or was never open.
+    private IEnumerator ShowFirstAfterConsent()
+    {
+        yield return new WaitUntil(() => !ConsentScript.Pending(World));
+        StartUpAd = ad;
+        ShowAdIfAvailable();
     }
 
     private void LoadFailed(AdError error)

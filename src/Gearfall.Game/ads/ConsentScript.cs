@@ -20,6 +20,12 @@ public class ConsentScript : Behaviour
     /// <summary>Whether the stored answer is anything but no.</summary>
     public static bool getuserconsent(World world) => world.Store.GetInt(StoreKeys.SetConsent, 0) != 0;
 
+    /// <summary>
+    /// The question is waiting for the player: still open in the store and not answered (or put off) since the
+    /// application started. Ads that would cover the dialog wait for this to clear.
+    /// </summary>
+    public static bool Pending(World world) => showConsent(world) && !world.Service<ConsentSession>().Answered;
+
     public override void Start()
     {
         bool open = showConsent(World);
@@ -43,6 +49,7 @@ public class ConsentScript : Behaviour
     private void Answer(int consent, bool closeQuestion, string button)
     {
         AudioManager.Instance?.PlayClickButtonSound();
+        World.Service<ConsentSession>().Answered = true;
         Time.timeScale = 1f;
         dialog?.SetActive(false);
         if (closeQuestion) Store.SetInt(StoreKeys.ShowConsent, 1);
@@ -58,4 +65,10 @@ public class ConsentScript : Behaviour
     {
         if (GameLinks.Open(World, PrivacyPolicy, "privacy policy")) Store.SetInt(StoreKeys.ShowConsent, 1);
     }
+}
+
+/// <summary>Whether the consent dialog was answered in this run of the application (one per world).</summary>
+public sealed class ConsentSession
+{
+    public bool Answered;
 }

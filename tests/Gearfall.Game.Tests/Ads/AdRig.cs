@@ -46,7 +46,7 @@ internal sealed class AdRig : IDisposable
 
     public static AdRig Start(Action<AdNetworkSettings>? settings = null, Action<AdUnits>? units = null, AdCardMode mode = AdCardMode.Auto,
         int setConsent = 0, int consentValue = 0, bool online = true, AdDelivery delivery = AdDelivery.FrameLocked,
-        bool firstAppOpen = false, Action<World>? scene = null)
+        bool firstAppOpen = false, Action<World>? scene = null, bool consentOpen = false)
     {
         var world = TestWorld.New();
         LevelLibrary.Of(world).Directory = RepoPaths.Levels;
@@ -58,6 +58,8 @@ internal sealed class AdRig : IDisposable
         world.Service<AdViewing>().Mode = mode;
         world.Store.SetInt(StoreKeys.SetConsent, setConsent);
         world.Store.SetInt(StoreKeys.ConsentValue, consentValue);
+        // A player past the consent question, unless the test is about it: the start-up ad waits for the answer.
+        world.Store.SetInt(StoreKeys.ShowConsent, consentOpen ? 0 : 1);
         var u = Units(units);
         world.Scenes.Add("ads", w =>
         {
