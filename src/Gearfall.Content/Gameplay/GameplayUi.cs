@@ -91,7 +91,7 @@ internal sealed class GameplayUi
         Label(drift, "Points", "+0", Layout.Stretch(114, 0, 0, 0), Small, Accent, TextAlign.MiddleLeft, bold: true).Into(out _ui.DriftText);
 
         // Top right: pause and reset.
-        var pause = RoundControl(hud, "PauseButton", "II", Layout.TopRight(104, 104, -32, -24), 44f).Into(out _ui.PauseButton);
+        var pause = RoundControl(hud, "PauseButton", "II", PauseLayout, 44f).Into(out _ui.PauseButton);
         pause.onClick.Add(_ui, nameof(UIController.PauseGame));
         var reset = UIBuilder.Button(hud, "ResetButton", "", _gm, nameof(GameManagerScript.RCar), layout: Layout.TopRight(170, 72, -156, -40),
             color: Glass, roundness: 0.5f).Into(out _gm.ResetB);
@@ -158,6 +158,8 @@ internal sealed class GameplayUi
     {
         var rt = UIBuilder.Object(_canvas, "RaceStart", Layout.Center(900, 420, 0, 80), active: false).Into(out _ui.raceStart);
         var race = rt.gameObject;
+        // The tutorial fades the countdown out while its hints hold the game.
+        race.AddComponent(new CanvasGroup());
         var sounds = race.AddComponent(new RaceStart
         {
             three = AudioClip.FromAsset("sounds/countdown_beep.wav", 0.28f),
@@ -238,9 +240,14 @@ internal sealed class GameplayUi
 
     // ------------------------------------------------------------ tutorial
 
+    /// <summary>Where the pause button sits: on the HUD, and again over the tutorial's shade.</summary>
+    private static readonly Layout PauseLayout = Layout.TopRight(104, 104, -32, -24);
+
     private void BuildTutorial()
     {
         var dim = UIBuilder.Panel(_canvas, "TutorialPanel", Layout.Fill, new Color(0.02f, 0.03f, 0.06f, 0.6f)).Holding().Into(out _ui.TutorialPanel);
+        // The shade covers the HUD; the pause button stays within reach above it, where the HUD has it.
+        RoundControl(dim, "PauseButton", "II", PauseLayout, 44f).onClick.Add(_ui, nameof(UIController.PauseGame));
         Label(dim, "Title", "HOW TO DRIVE", Layout.Top(900, 90, 0, -TopBannerStrip - 162), Title, TextColor, bold: true);
         Hint(dim, "throttle", "Hold W / ↑ or GAS  →  to accelerate", Layout.Bottom(580, 110, 210, 120)).Into(out _ui.throttle);
         Hint(dim, "airbrakes", "S / ↓ or BRAKE slows down and reverses.\nSpace or DRIFT slides the tail out  →", Layout.Bottom(660, 150, 170, 220)).Into(out _ui.airbrakes);

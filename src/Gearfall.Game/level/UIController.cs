@@ -165,6 +165,9 @@ public partial class UIController : Behaviour
         tut = false;
         yield return new WaitForSecondsRealtime(0.5f);
         Time.timeScale = 0f;
+        // The hints may open over the countdown, which the frozen game would leave standing behind them: it is
+        // hidden while they show and goes on from where it stopped.
+        ShowCountdown(false);
         TutorialPanel?.SetActive(true);
         throttle?.SetActive(true);
         yield return new WaitForSecondsRealtime(3f);
@@ -176,7 +179,15 @@ public partial class UIController : Behaviour
         yield return new WaitForSecondsRealtime(3f);
         tilt?.SetActive(false);
         TutorialPanel?.SetActive(false);
-        Time.timeScale = 1f;
+        ShowCountdown(true);
+        // The pause button stays within reach during the hints: a pause opened meanwhile keeps the game held.
+        if (!HoldsGame.AnyOpen(World)) Time.timeScale = 1f;
+    }
+
+    private void ShowCountdown(bool shown)
+    {
+        var group = raceStart?.GetComponent<CanvasGroup>();
+        if (group != null) group.alpha = shown ? 1f : 0f;
     }
 
     public void HintOk()
@@ -249,10 +260,11 @@ public partial class UIController : Behaviour
     {
         World.Audio.ListenerVolume = 1f;
         AudioManager.Instance?.PlayClickButtonSound();
-        Time.timeScale = 1f;
         SetMainCameraListener(true);
         InGameUI?.SetActive(true);
         PausePanel?.SetActive(false);
+        // A panel under the pause (the tutorial's hints) still holds the game until it closes itself.
+        Time.timeScale = HoldsGame.AnyOpen(World) ? 0f : 1f;
         SetTickVolume(1f);
         Report("Resume");
         AdGuard.Pass(World)?.HideAllBanner();
