@@ -211,8 +211,7 @@ internal sealed class GameplayUi
         var dim = Modal(_canvas, name, active: true);
         float height = tip == null ? 660 : 790;
         var card = PopCard(dim, "Card", Layout.Center(1100, height, 0, 0));
-        var header = UIBuilder.Panel(card, "Header", Layout.TopStrip(8), Accent, roundness: 0f);
-        header.raycastTarget = false;
+        AccentStripe(card, 1100, height);
         // Top to bottom: title, brief, the two figures, the tip, the button.
         Label(card, "Title", "LEVEL 1", Layout.TopStrip(100, -40), 56f, TextColor, bold: true).IntoEach(_levels, (s, t) => s.titleTexts = [.. s.titleTexts, t]);
         Label(card, "Brief", "", Layout.Top(900, 100, 0, -150), Body, Muted).IntoEach(_levels, (s, t) => s.briefTexts = [.. s.briefTexts, t]);

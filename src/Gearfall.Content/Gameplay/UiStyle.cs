@@ -44,6 +44,18 @@ internal static class UiStyle
         return face;
     }
 
+    /// <summary>
+    /// A thin accent stripe along a card's top edge, kept between the card's rounded corners (their radius is
+    /// the card's roundness times its shorter side), so its ends do not stick out past the curve.
+    /// </summary>
+    public static Image AccentStripe(Image face, float cardWidth, float cardHeight, float thickness = 8f)
+    {
+        float radius = face.roundness * MathF.Min(cardWidth, cardHeight);
+        var stripe = UIBuilder.Panel(face, "Header", Layout.Top(MathF.Max(0f, cardWidth - 2f * radius), thickness), Accent, roundness: 0.5f);
+        stripe.raycastTarget = false;
+        return stripe;
+    }
+
     /// <summary>A full-screen dimmer that takes the pointer, so nothing behind a modal panel reacts.</summary>
     public static Image Modal(Component parent, string name, bool active = false)
     {
