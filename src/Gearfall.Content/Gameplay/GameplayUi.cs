@@ -108,7 +108,10 @@ internal sealed class GameplayUi
         DriveButton(hud, "HandbrakeButton", "DRIFT", Layout.BottomRight(170, 100, -262, 250), DrivingInputNames.Handbrake, 26f);
         TiltButton(hud, "TiltForwardButton", "↓", Layout.Right(110, 110, -52, 40), DriftControls.TiltInput);
         TiltButton(hud, "TiltBackButton", "↑", Layout.Right(110, 110, -52, 170), -DriftControls.TiltInput);
-        Label(hud, "TiltCaption", "TILT", Layout.Right(110, 30, -52, -40), Tiny, Muted, bold: true);
+        // It sits on the bare road and sky, not on a pill: light with a dark outline reads on both.
+        var tiltCaption = Label(hud, "TiltCaption", "TILT", Layout.Right(110, 30, -52, -40), Tiny + 2f, TextColor, bold: true);
+        tiltCaption.outlineWidth = 2f;
+        tiltCaption.outlineColor = new Color(0, 0, 0, 0.7f);
 
         // Notices over the road.
         var checkpoint = UIBuilder.Object(hud, "CheckPointUi", Layout.Top(560, 96, 0, -TopBannerStrip - 180), active: false).Into(out _ui.CheckPointUi).gameObject;
