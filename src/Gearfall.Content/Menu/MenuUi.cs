@@ -182,9 +182,10 @@ internal sealed class MenuUi
         Header(panelRt, "GARAGE", _mm, nameof(MMController.BackToMM));
         CoinPill(panelRt, "Coins", Layout.TopRight(320, 88, -48, -44)).Into(out _mm.coinstext);
 
-        // Arrows either side of the turntable.
-        RoundControl(panelRt, "PreviousButton", "‹", Layout.Left(130, 130, 60, 90), 90f).OnClick(_select, nameof(swipejhaz.MoveRight)).Into(out _select.Rightbutton);
-        RoundControl(panelRt, "NextButton", "›", Layout.Right(130, 130, -640, 90), 90f).OnClick(_select, nameof(swipejhaz.MoveLeft)).Into(out _select.Leftbutton);
+        // Arrows either side of the name strip below the turntable: beside the turntable the trucks' long bodies
+        // ran under the next arrow.
+        RoundControl(panelRt, "PreviousButton", "‹", Layout.Left(130, 130, 60, -271), 90f).OnClick(_select, nameof(swipejhaz.MoveRight)).Into(out _select.Rightbutton);
+        RoundControl(panelRt, "NextButton", "›", Layout.Right(130, 130, -640, -271), 90f).OnClick(_select, nameof(swipejhaz.MoveLeft)).Into(out _select.Leftbutton);
 
         // The stats card.
         var card = CardPanel(panelRt, "Stats", Layout.BottomRight(560, 790, -48, 40), Glass, 0.06f);
