@@ -167,8 +167,12 @@ internal static class VehicleModels
 
         float cabFront = hl, cabRear = hl - s.CabLength, floor = frameY + 0.1f;
         Block cab;
+        // Where the cabin's roof meets its windscreen: the roof marker lamps sit on that edge.
+        float roofFrontZ, roofFrontY;
         if (s.CabOver)
         {
+            roofFrontZ = cabFront - 0.12f;
+            roofFrontY = s.CabHeight - 0.05f;
             cab = kit.AddBlock(cabRear, cabFront, floor, hw, cabRear, cabFront - 0.12f, s.CabHeight, s.CabHeight - 0.05f, hw - 0.06f, s.Cab);
             var inside = cab.Center;
             kit.Panel(cab.B3, cab.B2, cab.T2, cab.T3, 0.08f, 0.92f, 0.55f, 0.92f, Glass, inside);
@@ -180,6 +184,8 @@ internal static class VehicleModels
         {
             // Long-nose cab: a bonnet ahead of a cabin.
             float bonnet = s.CabLength * 0.45f, bonnetTop = floor + 0.8f;
+            roofFrontZ = cabFront - bonnet - 0.25f;
+            roofFrontY = s.CabHeight;
             kit.AddBlock(cabFront - bonnet, cabFront, floor, hw - 0.12f, cabFront - bonnet, cabFront - 0.08f, bonnetTop, bonnetTop - 0.08f, hw - 0.18f, s.Cab);
             cab = kit.AddBlock(cabRear, cabFront - bonnet + 0.02f, floor, hw, cabRear, cabFront - bonnet - 0.25f, s.CabHeight, s.CabHeight, hw - 0.08f, s.Cab);
             var inside = cab.Center;
@@ -219,7 +225,7 @@ internal static class VehicleModels
         foreach (float side in new[] { -1f, 1f })
         {
             lamps.Box(new Vector3(side * (hw - 0.25f), floor + 0.3f, cabFront + 0.15f), new Vector3(0.3f, 0.16f, 0.05f), HeadLamp);
-            lamps.Box(new Vector3(side * (hw - 0.1f), s.CabHeight + 0.03f, cabFront - 0.4f), new Vector3(0.1f, 0.05f, 0.08f), Indicator);
+            lamps.Box(new Vector3(side * (hw - 0.16f), roofFrontY + 0.02f, roofFrontZ - 0.06f), new Vector3(0.1f, 0.05f, 0.08f), Indicator);
             lamps.Box(new Vector3(side * (hw - 0.15f), boxBottom + 0.2f, boxRear - 0.02f), new Vector3(0.2f, 0.2f, 0.04f), TailLamp);
         }
 
