@@ -55,6 +55,7 @@ public static class MenuScene
         var ui = new MenuUi(world, root, mm, select, thumbs, pictures, levelCount, stunts);
         ui.Build();
         framing.garage = mm.CarSelectPanel;
+        turntable.garage = mm.CarSelectPanel;
         root.AddComponent(mm);
     }
 }
