@@ -105,12 +105,10 @@ public class AdNetworkManagerTests
         Pump(rig, () => rig.Manager.IsInitialized && rig.Manager.rewardedAd is { IsLoaded: true });
 
         var ad = rig.Manager.rewardedAd!;
-        int eventThread = -1, paidAtEvent = -1, paidThread = -1, paid = 0;
-        ad.OnEarnedReward += _ =>
-        {
-            eventThread = Environment.CurrentManagedThreadId;
-            paidAtEvent = Volatile.Read(ref paid);
-        };
+        // Handlers run in the order they were added, so the manager's runs first; the frame thread may pay between
+        // it and this one, so what is read here is the thread only. Paid on the frame thread means not in the event.
+        int eventThread = -1, paidThread = -1, paid = 0;
+        ad.OnEarnedReward += _ => eventThread = Environment.CurrentManagedThreadId;
         OrvoAdsManager.ShowRewardedAd(() => { paid++; paidThread = Environment.CurrentManagedThreadId; }, () => Assert.Fail("the video was loaded"));
         Assert.False(AppOpenAdManager._bShowOpenAppNow);
         Pump(rig, () => paid > 0);
@@ -118,7 +116,6 @@ public class AdNetworkManagerTests
 
         Assert.Equal(rig.Net.EventThreadId, eventThread);
         Assert.NotEqual(frameThread, eventThread);
-        Assert.Equal(0, paidAtEvent);
         Assert.Equal(frameThread, paidThread);
         Assert.Equal(1, paid);
         Assert.True(rig.Logged(AdMobManager.TAG + "Giving Reward"));
