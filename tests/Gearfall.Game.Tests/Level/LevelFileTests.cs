@@ -31,6 +31,8 @@ public class LevelFileTests
         var level = result.Level!;
         Assert.Equal(number, level.Number);
         Assert.True(level.Route.Count >= 2);
+        // Every shipped level has checkpoints, each named after its level.
+        Assert.NotEmpty(level.Checkpoints);
         Assert.All(level.Checkpoints, c => Assert.StartsWith($"L{number} ", c.Name));
         // What the issue asks of each level's content.
         switch (number)
@@ -51,6 +53,7 @@ public class LevelFileTests
                 foreach (var call in new[] { "sidePose", "CameraOnDepth", "CameraOnHight" })
                     Assert.Contains(level.Zones, z => z.Kind == ZoneKind.Camera && z.Call == call);
                 Assert.Contains(level.Zones, z => z.Kind == ZoneKind.Showcase);
+                Assert.Equal(2, level.Checkpoints.Count);
                 break;
         }
     }
@@ -69,6 +72,134 @@ public class LevelFileTests
         Assert.Equal(LevelTheme.Meadow, l.Theme);
     }
 
+    // Every field of every kind of object, each with a value of its own (and no default where one exists),
+    // beside entries that leave the optional fields out: a field read under another name, or into another
+    // field, shows up in the comparison with the whole expected level below.
+    private const string Full = """
+        {
+          "level": 4, "title": "Full House", "brief": "Every field once.", "tip": "Brake before the wall.",
+          "timeLimit": 95.5, "reward": 250, "rewardFactor": 3, "extraTime": 20, "theme": "dusk",
+          "groundHeight": -6, "groundHazard": true,
+          "roads": [ { "width": 12, "raised": true, "points": [[0, 0, 0], [0, 0, 100], [20, 2, 180]] },
+                     { "width": 8, "points": [[50, 0, 0], [50, 0, 60]] } ],
+          "ramps": [ { "position": [0, 0, 30], "yaw": 15, "length": 9, "width": 6, "height": 2.5 },
+                     { "position": [1, 0, 33], "length": 4, "width": 3, "height": 1 } ],
+          "blocks": [ { "kind": "rock", "position": [10, 0, 50], "size": [3, 4, 5], "yaw": -30 },
+                      { "position": [-10, 0, 52], "size": [1, 2, 1.5] } ],
+          "coinRows": [ { "start": [0, 1, 10], "end": [0, 1, 20], "count": 4, "gap": 7 },
+                        { "start": [1, 1, 110], "end": [2, 1, 120], "count": 2 } ],
+          "checkpoints": [ { "name": "Half way", "position": [0, 0, 60], "yaw": 45, "width": 18 },
+                           { "name": "Bend", "position": [10, 1, 140] } ],
+          "finish": { "position": [20, 2, 175], "yaw": 90, "width": 16 },
+          "explosives": [[2, 0, 70], [-2, 0, 72]],
+          "healthPacks": [[0, 0.5, 80]],
+          "zones": [ { "type": "coinGift", "position": [0, 0, 40], "size": [12, 6, 4], "yaw": 10, "amount": 75 },
+                     { "type": "camera", "position": [0, 0, 90], "size": [12, 7, 5], "call": "CameraOnDepth", "value": true },
+                     { "type": "camera", "position": [0, 0, 95], "size": [12, 7, 3], "call": "sidePose", "value": false },
+                     { "type": "gate", "position": [0, 0, 120], "size": [14, 8, 20], "yaw": -5 },
+                     { "type": "showcase", "position": [5, 0, 150], "size": [9, 5, 6] } ],
+          "route": [ { "at": [0, 0, 0], "speed": 80 }, { "at": [0, 0, 100] }, { "at": [20, 2, 180], "speed": 40 } ]
+        }
+        """;
+
+    private static LevelData FullLevel => new()
+    {
+        File = "level4.json", Number = 4, Title = "Full House", Brief = "Every field once.", Tip = "Brake before the wall.",
+        TimeLimit = 95.5f, Reward = 250, RewardFactor = 3, ExtraTime = 20f, Theme = LevelTheme.Dusk,
+        GroundHeight = -6f, GroundHazard = true,
+        Roads =
+        [
+            new RoadData { Width = 12f, Raised = true, Points = [new(0, 0, 0), new(0, 0, 100), new(20, 2, 180)] },
+            new RoadData { Width = 8f, Raised = false, Points = [new(50, 0, 0), new(50, 0, 60)] },
+        ],
+        Ramps =
+        [
+            new RampData { Position = new(0, 0, 30), Yaw = 15f, Length = 9f, Width = 6f, Height = 2.5f },
+            new RampData { Position = new(1, 0, 33), Yaw = 0f, Length = 4f, Width = 3f, Height = 1f },
+        ],
+        Blocks =
+        [
+            new BlockData { Kind = BlockKind.Rock, Position = new(10, 0, 50), Size = new(3, 4, 5), Yaw = -30f },
+            new BlockData { Kind = BlockKind.Wall, Position = new(-10, 0, 52), Size = new(1, 2, 1.5f), Yaw = 0f },
+        ],
+        CoinRows =
+        [
+            new CoinRowData { Start = new(0, 1, 10), End = new(0, 1, 20), Count = 4, Gap = 7f },
+            new CoinRowData { Start = new(1, 1, 110), End = new(2, 1, 120), Count = 2, Gap = 5f },
+        ],
+        Checkpoints =
+        [
+            new CheckpointData { Name = "Half way", Position = new(0, 0, 60), Yaw = 45f, Width = 18f },
+            new CheckpointData { Name = "Bend", Position = new(10, 1, 140), Yaw = 0f, Width = 14f },
+        ],
+        Finish = new FinishData { Position = new(20, 2, 175), Yaw = 90f, Width = 16f },
+        Explosives = [new(2, 0, 70), new(-2, 0, 72)],
+        HealthPacks = [new(0, 0.5f, 80)],
+        Zones =
+        [
+            new ZoneData { Kind = ZoneKind.CoinGift, Position = new(0, 0, 40), Size = new(12, 6, 4), Yaw = 10f, Amount = 75 },
+            new ZoneData { Kind = ZoneKind.Camera, Position = new(0, 0, 90), Size = new(12, 7, 5), Call = "CameraOnDepth", Value = true },
+            new ZoneData { Kind = ZoneKind.Camera, Position = new(0, 0, 95), Size = new(12, 7, 3), Call = "sidePose", Value = false },
+            new ZoneData { Kind = ZoneKind.Gate, Position = new(0, 0, 120), Size = new(14, 8, 20), Yaw = -5f },
+            new ZoneData { Kind = ZoneKind.Showcase, Position = new(5, 0, 150), Size = new(9, 5, 6) },
+        ],
+        Route = [new(new(0, 0, 0), 80f), new(new(0, 0, 100), 60f), new(new(20, 2, 180), 40f)],
+    };
+
+    [Fact]
+    public void Every_field_of_a_full_file_is_read_back_into_its_own_place()
+    {
+        var result = LevelFile.Parse(Full, "level4.json", 4);
+        Assert.True(result.Ok, result.Message);
+        Assert.Equivalent(FullLevel, result.Level!, strict: true);
+    }
+
+    [Fact]
+    public void The_full_fixture_sets_every_field_the_reader_takes()
+    {
+        // A field added to the reader must be added to the fixture above, or its reading goes untested.
+        var used = new SortedSet<string>(StringComparer.Ordinal);
+        void Walk(JsonNode? node, string path)
+        {
+            switch (node)
+            {
+                case JsonObject o:
+                    foreach (var (key, value) in o)
+                    {
+                        var p = path.Length == 0 ? key : $"{path}.{key}";
+                        used.Add(p);
+                        Walk(value, p);
+                    }
+                    break;
+                // Lists of objects name their entries "list[]"; lists of points end the walk.
+                case JsonArray a:
+                    foreach (var item in a.OfType<JsonObject>()) Walk(item, path + "[]");
+                    break;
+            }
+        }
+        Walk(JsonNode.Parse(Full), "");
+        Assert.Equal(new SortedSet<string>(LevelFile.Fields, StringComparer.Ordinal), used);
+    }
+
+    // An unknown field is refused in every kind of object, so a misspelt key never falls back to a default.
+    [Theory]
+    [InlineData("""{"roads": [{"width": 12, "points": [[0, 0, 0], [0, 0, 100]], "raisd": true}]}""", "roads[0].raisd")]
+    [InlineData("""{"ramps": [{"position": [0, 0, 30], "length": 9, "width": 6, "height": 2, "heigth": 3}]}""", "ramps[0].heigth")]
+    [InlineData("""{"blocks": [{"position": [0, 0, 30], "size": [1, 1, 1], "knd": "rock"}]}""", "blocks[0].knd")]
+    [InlineData("""{"coinRows": [{"start": [0, 1, 10], "end": [0, 1, 20], "count": 3, "gaps": 2}]}""", "coinRows[0].gaps")]
+    [InlineData("""{"checkpoints": [{"name": "A", "position": [0, 0, 40], "wdith": 20}]}""", "checkpoints[0].wdith")]
+    [InlineData("""{"finish": {"position": [0, 0, 95], "yaw ": 90}}""", "finish.yaw ")]
+    [InlineData("""{"zones": [{"type": "gate", "position": [0, 0, 50], "size": [12, 6, 4], "Yaw": 5}]}""", "zones[0].Yaw")]
+    [InlineData("""{"route": [{"at": [0, 0, 0], "sped": 50}, {"at": [0, 0, 100]}]}""", "route[0].sped")]
+    [InlineData("""{"Roads": []}""", "Roads")]
+    public void An_unknown_field_is_refused_in_every_kind_of_object(string patch, string field)
+    {
+        var result = Patched(patch);
+        Assert.False(result.Ok);
+        var error = Assert.Single(result.Errors);
+        Assert.Equal(new LevelFileError("level2.json", field, "unknown field"), error);
+    }
+
     // Each case breaks the minimal file in one place; the error must name the file and that field.
     [Theory]
     [InlineData("""{"timeLimit": "long"}""", "timeLimit", "must be a number")]
@@ -80,6 +211,9 @@ public class LevelFileTests
     [InlineData("""{"timelimit": 60}""", "timelimit", "unknown field")]
     [InlineData("""{"theme": "lava"}""", "theme", "must be one of")]
     [InlineData("""{"roads": []}""", "roads", "needs at least 1 entry")]
+    [InlineData("""{"roads": null}""", "roads", "missing")]
+    [InlineData("""{"route": null}""", "route", "missing")]
+    [InlineData("""{"finish": null}""", "finish", "missing")]
     [InlineData("""{"roads": [{"width": 12, "points": [[0, 0, 0], [0, 0]]}]}""", "roads[0].points[1]", "[x, y, z]")]
     [InlineData("""{"roads": [{"width": 12, "points": [[0, 0, 0], [0, 0, 0]]}]}""", "roads[0].points[1]", "repeats")]
     [InlineData("""{"roads": [{"points": [[0, 0, 0], [0, 0, 9]]}]}""", "roads[0].width", "missing")]
