@@ -252,10 +252,16 @@ public class LevelRunTests
     [InlineData(3, 3, 4, true)]
     [InlineData(2, 3, 3, false)]      // a replay changes nothing
     [InlineData(3, 30, 30, false)]    // the cap
+    [InlineData(3, 2, 4, true)]       // a level past the stored value opens the one after it
+    [InlineData(29, 29, 30, true)]    // the last level below the cap still opens the next one
+    [InlineData(30, 30, 30, false)]   // nothing opens past the cap, even from the level at it
+    [InlineData(30, 31, 31, false)]   // a stored value past the cap is left as it is
     public void Winning_opens_the_next_level_by_the_rules(int level, int? before, int after, bool logged)
     {
-        var g = GameplayWorld.Start(level, store: s => { if (before is int b) s.SetInt(StoreKeys.LevelsUnlocked, b); });
+        // Only three levels ship: a higher level is played on level 3's content under its own number.
+        var g = GameplayWorld.Start(Math.Min(level, 3), store: s => { if (before is int b) s.SetInt(StoreKeys.LevelsUnlocked, b); });
         g.RunSeconds(6f);
+        g.Ui.levelNo = level;
         g.Gm.StartCoroutine(nameof(GameManagerScript.LevelComplete));
         g.RunSeconds(6f);
         Assert.Equal(after, g.World.Store.GetInt(StoreKeys.LevelsUnlocked));
