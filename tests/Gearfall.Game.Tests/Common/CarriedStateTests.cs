@@ -68,9 +68,14 @@ public class CarriedStateTests
         Assert.False(UIController.tut);   // gameplay tests skip the tutorial unless they ask for it
     }
 
-    /// <summary>Every public static the game can write to: fields that are not read-only, and settable properties.</summary>
+    /// <summary>
+    /// Every public static the game can write to: fields that are not read-only, and settable properties. Only the
+    /// game's own types count: a tool that rewrites the assembly (the mutation tester adds its switchboard class)
+    /// must not have its statics overwritten here.
+    /// </summary>
     private static IEnumerable<MemberInfo> WritableStatics(Assembly game) =>
         game.GetTypes()
+            .Where(t => t.Namespace is { } ns && (ns == "Gearfall" || ns.StartsWith("Gearfall.", StringComparison.Ordinal)))
             .Where(t => !t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)))
             .SelectMany(t => t.GetMembers(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
             .Where(m => m switch
