@@ -270,6 +270,7 @@ public class VehicleTests
 
         Assert.False(barrel.activeSelf);
         Assert.False(g.Gm.CameraActive);
+        Assert.False(g.Gm.rccamera!.isCinematic);      // blown up by a barrel: no cinematic view of the last kill
         Assert.Equal(19, enemy.layer);
         Assert.False(collider.activeSelf);
         Assert.False(bar.activeSelf);
