@@ -382,6 +382,35 @@ public class LevelRunTests
         Assert.Equal(logged, g.World.Log.Contains("Levels after 10 " + after));
     }
 
+    // Either result panel takes the HUD away at once and, 0.2 s of real time later (the game is frozen by
+    // then) and only with a network, asks for its ads: the large banner after a win, an interstitial and the
+    // large banner after a loss. The standard banner's hide waits for game time, which no longer runs.
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void A_result_panel_hides_the_HUD_and_asks_for_its_ads_a_moment_later(bool won, bool network)
+    {
+        var g = GameplayWorld.Start(1, network: network);
+        var ads = new RecordingAds();
+        AdGuard.Facade = ads;
+        g.RunSeconds(6f);
+        ads.Calls.Clear();
+        if (won) g.Ui.LevelComlete(); else g.Ui.LevelFailed();
+        Assert.False(g.Active(g.Ui.InGameUI));
+        g.RunSeconds(0.15f);
+        Assert.Empty(ads.Calls);
+        g.RunSeconds(0.1f);
+        string[] expected = !network ? [] : won
+            ? ["ShowBigBanner MediumRectangle TopLeft"]
+            : ["ShowInterstitial", "ShowBigBanner MediumRectangle TopLeft"];
+        Assert.Equal(expected, ads.Calls);
+        g.RunSeconds(1f);
+        Assert.Equal(expected, ads.Calls);
+        Assert.False(g.Active(g.Ui.InGameUI));
+    }
+
     [Fact]
     public void The_complete_panel_pays_and_shows_the_reward_and_the_multiplied_offer_pays_again()
     {
