@@ -208,6 +208,7 @@ public class LevelFileTests
     [InlineData("""{"rewardFactor": 0}""", "rewardFactor", "must be at least 1")]
     [InlineData("""{"level": 3}""", "level", "but the file is level2.json")]
     [InlineData("""{"title": null}""", "title", "missing")]
+    [InlineData("""{"title": "   "}""", "title", "must not be empty")]
     [InlineData("""{"timelimit": 60}""", "timelimit", "unknown field")]
     [InlineData("""{"theme": "lava"}""", "theme", "must be one of")]
     [InlineData("""{"roads": []}""", "roads", "needs at least 1 entry")]
@@ -326,6 +327,37 @@ public class LevelFileTests
         var result = LevelFile.Parse(text, "level2.json", 2);
         Assert.Contains(problem, result.Message);
         Assert.StartsWith("level2.json: ", result.Message);
+    }
+
+    [Fact]
+    public void The_message_gives_the_first_problem_and_how_many_more_and_a_flood_of_problems_is_cut_short()
+    {
+        var two = Patched("""{"timeLimit": 2, "reward": -1}""");
+        Assert.Equal("level2.json: timeLimit: must be at least 10 (and 1 more)", two.Message);
+
+        var one = Patched("""{"timeLimit": 2}""");
+        Assert.Equal("level2.json: timeLimit: must be at least 10", one.Message);
+
+        // 80 broken explosives: the first 50 problems are listed, then one line says more follow.
+        var flood = Patched($$"""{"explosives": {{Many("[0, 0]", 80)}}}""");
+        Assert.Equal(51, flood.Errors.Count);
+        Assert.Equal("explosives[49]", flood.Errors[49].Field);
+        Assert.Equal("level2.json: more problems follow; only the first ones are listed", flood.Errors[50].ToString());
+    }
+
+    [Fact]
+    public void A_file_too_large_on_the_disk_is_refused_before_it_is_read()
+    {
+        var dir = Directory.CreateTempSubdirectory("gearfall-level-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "level2.json");
+            using (var f = File.Create(path)) f.SetLength(LevelFile.MaxFileBytes + 1);
+            Assert.Equal($"level2.json: is {LevelFile.MaxFileBytes + 1} bytes; a level file may hold at most {LevelFile.MaxFileBytes} bytes", LevelFile.Load(path, 2).Message);
+            File.WriteAllText(path, Minimal);
+            Assert.True(LevelFile.Load(path, 2).Ok);
+        }
+        finally { dir.Delete(true); }
     }
 
     [Fact]
