@@ -70,6 +70,8 @@ public class LevelFileTests
         Assert.Equal(70f, l.Route[1].Speed);
         Assert.True(l.Zones[0].Value);
         Assert.Equal(LevelTheme.Meadow, l.Theme);
+        Assert.Equal(("", "", false, 0f), (l.Brief, l.Tip, l.GroundHazard, l.GroundHeight));
+        Assert.Equal("", result.Message);
     }
 
     // Every field of every kind of object, each with a value of its own (and no default where one exists),
@@ -210,7 +212,19 @@ public class LevelFileTests
     [InlineData("""{"title": null}""", "title", "missing")]
     [InlineData("""{"title": "   "}""", "title", "must not be empty")]
     [InlineData("""{"timelimit": 60}""", "timelimit", "unknown field")]
-    [InlineData("""{"theme": "lava"}""", "theme", "must be one of")]
+    [InlineData("""{"theme": "lava"}""", "theme", "must be one of meadow, canyon, dusk")]
+    [InlineData("""{"title": 5}""", "title", "must be a text")]
+    [InlineData("""{"groundHazard": "yes"}""", "groundHazard", "must be true or false")]
+    [InlineData("""{"ramps": 5}""", "ramps", "must be a list")]
+    [InlineData("""{"ramps": [{"length": 9, "width": 6, "height": 2}]}""", "ramps[0].position", "missing")]
+    [InlineData("""{"checkpoints": [{"position": [0, 0, 40]}]}""", "checkpoints[0].name", "missing")]
+    [InlineData("""{"checkpoints": [{"name": "", "position": [0, 0, 1]}, {"name": "", "position": [0, 0, 2]}]}""", "checkpoints[1].name", "must not be empty")]
+    [InlineData("""{"zones": [{"position": [0, 0, 0], "size": [1, 1, 1]}]}""", "zones[0].type", "missing")]
+    [InlineData("""{"zones": [{"type": "gate", "position": [0, 0, 0]}]}""", "zones[0].size", "missing")]
+    [InlineData("""{"zones": [{"type": "camera", "position": [0, 0, 0], "size": [1, 1, 1], "value": true}]}""", "zones[0].call", "missing")]
+    [InlineData("""{"zones": [{"type": "camera", "position": [0, 0, 0], "size": [1, 1, 1], "call": "", "value": true}]}""", "zones[0].call", "must not be empty")]
+    [InlineData("""{"zones": [{"type": "gate", "position": [0, 0, 0], "size": [0, 1, 1]}]}""", "zones[0].size", "greater than 0")]
+    [InlineData("""{"zones": [{"type": "gate", "position": [0, 0, 0], "size": [1, 1, 0]}]}""", "zones[0].size", "greater than 0")]
     [InlineData("""{"roads": []}""", "roads", "needs at least 1 entry")]
     [InlineData("""{"roads": null}""", "roads", "missing")]
     [InlineData("""{"route": null}""", "route", "missing")]
@@ -226,7 +240,7 @@ public class LevelFileTests
     [InlineData("""{"zones": [{"type": "coinGift", "position": [0, 0, 0], "size": [1, 0, 1], "amount": 5}]}""", "zones[0].size", "greater than 0")]
     [InlineData("""{"zones": [{"type": "portal", "position": [0, 0, 0], "size": [1, 1, 1]}]}""", "zones[0].type", "must be one of")]
     [InlineData("""{"finish": 4}""", "finish", "must be an object")]
-    [InlineData("""{"route": [{"at": [0, 0, 0]}]}""", "route", "needs at least 2")]
+    [InlineData("""{"route": [{"at": [0, 0, 0]}]}""", "route", "needs at least 2 entries")]
     [InlineData("""{"route": [{"at": [0, 0, 0], "speed": 1e9}, {"at": [0, 0, 1]}]}""", "route[0].speed", "must be a number")]
     public void A_broken_field_is_reported_with_file_and_field(string patch, string field, string problem)
     {
@@ -397,6 +411,8 @@ public class LevelFileTests
         { $$"""{"route": {{Many("""{"at": [0, 0, 0]}""", 501)}}}""", "route", "the most is 500" },
         { """{"route": [{"at": [-2900, 0, 0]}, {"at": [2900, 0, 0]}, {"at": [-2900, 0, 1]}]}""", "route", "the most is 10000 m" },
         { """{"timeLimit": 1e5}""", "timeLimit", "at most 3600" },
+        { """{"timeLimit": 1e6}""", "timeLimit", "at most 3600" },      // still a figure, just out of range
+        { """{"timeLimit": 1.000001e6}""", "timeLimit", "must be a number" },
         { """{"rewardFactor": 11}""", "rewardFactor", "at most 10" },
         { """{"groundHeight": -900}""", "groundHeight", "at least -500" },
         { """{"level": 31}""", "level", "at most 30" },
@@ -415,6 +431,63 @@ public class LevelFileTests
         Assert.False(result.Ok);
         var error = Assert.Single(result.Errors, e => e.Field == field);
         Assert.Contains(problem, error.Problem);
+    }
+
+    // Each case sets a value exactly at a documented limit, or leaves out what may be left out: the file loads.
+    public static TheoryData<string, string> AtTheLimits() => new()
+    {
+        { "shortest and longest time", """{"timeLimit": 10, "extraTime": 600}""" },
+        { "longest time", """{"timeLimit": 3600, "extraTime": 1}""" },
+        { "longest title, with a character outside the basic plane", $$"""{"title": "🚗{{new string('x', 58)}}"}""" },
+        { "longest brief", $$"""{"brief": "{{new string('b', 300)}}"}""" },
+        { "narrowest and widest road", """{"roads": [{"width": 40, "points": [[0, 0, 0], [0, 0, 10]]}, {"width": 1, "points": [[5, 0, 0], [5, 0, 10]]}]}""" },
+        { "roads of exactly 8000 m", """{"roads": [{"width": 12, "points": [[-2000, 0, -2000], [2000, 0, -2000], [2000, 0, 2000]]}]}""" },
+        { "a route of exactly 10000 m", """{"route": [{"at": [-3000, 0, 0]}, {"at": [2000, 0, 0]}, {"at": [-3000, 0, 0]}]}""" },
+        { "the farthest corner", """{"explosives": [[3000, 500, -3000], [-3000, -500, 3000]]}""" },
+        { "the largest block", """{"blocks": [{"position": [0, 0, 0], "size": [200, 200, 200]}]}""" },
+        { "as many barrels as allowed", $$"""{"explosives": {{Many("[0, 0, 10]", 200)}}}""" },
+        { "exactly 2000 coins", $$"""{"coinRows": {{Many("""{"start": [0, 1, 0], "end": [0, 1, 5], "count": 200, "gap": 0.5}""", 10)}}}""" },
+        { "a coin row ending just inside", """{"coinRows": [{"start": [0, 1, 2000], "end": [0, 1, 2010], "count": 100, "gap": 9.99}]}""" },
+        { "a coin row running along its own direction", """{"coinRows": [{"start": [1500, 1, 0], "end": [1500, 1, 10], "count": 200, "gap": 10}]}""" },
+        { "an empty coin row at the edge", """{"coinRows": [{"start": [0, 1, 2999.5], "end": [0, 1, 3000], "count": 0}]}""" },
+        { "no checkpoints, coin rows or zones", """{"checkpoints": null, "coinRows": null, "zones": null}""" },
+        { "a call on a zone that makes none", """{"zones": [{"type": "gate", "position": [0, 0, 50], "size": [12, 6, 4], "call": "zoom"}]}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AtTheLimits))]
+    public void A_value_at_its_documented_limit_is_accepted(string what, string patch)
+    {
+        var result = Patched(patch);
+        Assert.True(result.Ok, $"{what}: {result.Message}");
+    }
+
+    [Fact]
+    public void A_file_of_exactly_the_largest_size_with_comments_and_trailing_commas_loads()
+    {
+        var text = Minimal.Replace("\"rewardFactor\": 5,", "\"rewardFactor\": 5, // the offer's multiplier\n").Replace("\"speed\": 70 } ]", "\"speed\": 70 }, ],");
+        int size = Encoding.UTF8.GetByteCount(text);
+        text += new string(' ', LevelFile.MaxFileBytes - size);
+        var result = LevelFile.Parse(text, "level2.json", 2);
+        Assert.True(result.Ok, result.Message);
+        Assert.Equal(2, result.Level!.Route.Count);
+        Assert.False(LevelFile.Parse(text + " ", "level2.json", 2).Ok);
+
+        var dir = Directory.CreateTempSubdirectory("gearfall-level-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "level2.json");
+            File.WriteAllText(path, text);
+            Assert.True(LevelFile.Load(path, 2).Ok);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void A_finish_that_is_no_object_is_one_problem()
+    {
+        var result = Patched("""{"finish": 4}""");
+        Assert.Equal(new LevelFileError("level2.json", "finish", "must be an object"), Assert.Single(result.Errors));
     }
 
     [Theory]
