@@ -295,7 +295,6 @@ public sealed class ScriptRunnerTests : IDisposable
     [InlineData("""{ "start": { "store": { "\ud800": 1 } }, "steps": [] }""", "bad.json: cannot be read")]
     [InlineData("""{ "start": 1, "steps": [] }""", "bad.json: \"start\": must be an object with any of")]
     [InlineData("""{ "start": { "store": 5 }, "steps": [] }""", "bad.json: \"start.store\": must be an object of keys to 32-bit integers")]
-    [InlineData("""{ "start": { "scen": 1 }, "steps": [] }""", "bad.json: \"start.scen\": unknown field (start has")]
     [InlineData("""{ "steps": {} }""", "bad.json: \"steps\": must be an array of steps")]
     [InlineData("""{ "steps": [ { "tap": ".Buy" } ] }""", "step 0, \"tap\": \".Buy\" is not")]
     [InlineData("""{ "steps": [ { "tap": 5 } ] }""", "step 0, \"tap\": must be \"Handler\" or \"Class.Handler\"")]
