@@ -300,6 +300,7 @@ public sealed class ScriptRunnerTests : IDisposable
     [InlineData("""{ "steps": [ { "tap": 5 } ] }""", "step 0, \"tap\": must be \"Handler\" or \"Class.Handler\"")]
     [InlineData("""{ "steps": [ { "tap": "Buy", "arg": [1] } ] }""", "step 0, \"arg\": must be a number, a string or a bool")]
     [InlineData("""{ "steps": [ { "hold": 5, "for": 1 } ] }""", "step 0, \"hold\": must name an input")]
+    [InlineData("""{ "steps": [ { "hold": "throttle", "for": -1 } ] }""", "step 0, \"for\": must be a number of seconds")]
     [InlineData("""{ "steps": [ { "hold": " ", "for": 1 } ] }""", "step 0, \"hold\": must name an input")]
     [InlineData("""{ "steps": [ { "key": 5 } ] }""", "step 0, \"key\": \"\" is not a key")]
     [InlineData("""{ "steps": [ { "key": "None" } ] }""", "step 0, \"key\": \"None\" is not a key")]
