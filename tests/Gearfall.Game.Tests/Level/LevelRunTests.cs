@@ -216,6 +216,36 @@ public class LevelRunTests
         Assert.True(g.Active(g.Ui.LevelFailedP));
     }
 
+    // The win's music cue: the level's music stops and the menu music is turned right down. A win that comes
+    // after a loss has begun is no win, and leaves the music alone.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_win_stops_the_level_music_unless_a_loss_came_first(bool lostFirst)
+    {
+        var g = GameplayWorld.Start(1);
+        g.RunSeconds(6f);
+        var audio = AudioManager.Instance!;
+        audio.PlayGamePlayMusic();      // no shipped level starts it yet; one that does must hear it stop
+        Assert.True(audio.GamePlayMusic!.isPlaying);
+        if (lostFirst) g.Gm.StartCoroutine(nameof(GameManagerScript.LevelFailed));
+        g.Gm.StartCoroutine(nameof(GameManagerScript.LevelComplete));
+        g.Run(1);
+        Assert.Equal(lostFirst, audio.GamePlayMusic.isPlaying);
+        Assert.Equal(0.005f, audio.MainMenuMusic!.volume);
+    }
+
+    [Fact]
+    public void A_checkpoint_restart_plays_the_respawn_sound()
+    {
+        var g = GameplayWorld.Start(1);
+        g.RunSeconds(6f);
+        var audio = AudioManager.Instance!;
+        Assert.False(audio.RespawnSound!.isPlaying);
+        g.Gm.RevivePlayer(new Vector3(0, 0, 200));
+        Assert.True(audio.RespawnSound.isPlaying);
+    }
+
     [Fact]
     public void With_one_second_left_the_run_goes_on_and_it_ends_only_below_that()
     {
