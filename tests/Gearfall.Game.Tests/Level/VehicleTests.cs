@@ -87,6 +87,8 @@ public class VehicleTests
 
         var burst = g.World.CreateObject("RevivalBurst", h.transform);
         var burstScale = burst.AddComponent(new Engine.Animation.ScaleTween { from = Vector3.Zero, to = Vector3.One, duration = 0.5f });
+        burstScale.Factor = 1f;         // as a burst that already played out and was switched off
+        burstScale.enabled = false;
         burst.SetActive(false);
         h.PartilcesRevival = burst;
         h.Damage(30f);      // counted twice against health: 40 left, smoking
@@ -96,7 +98,8 @@ public class VehicleTests
         Assert.Equal(1f, h.fuelbar!.fillAmount);
         Assert.False(h.SmokeParticle.activeSelf);
         Assert.True(burst.activeSelf);
-        Assert.True(burstScale.IsPlaying && burstScale.IsForward);
+        Assert.True(burstScale.enabled && burstScale.IsPlaying && burstScale.IsForward);
+        Assert.Equal(0f, burstScale.Factor);      // replayed from its beginning
         Assert.True(pack.GetComponent<Engine.Audio.AudioSource>()!.isPlaying);
         g.RunSeconds(1.1f);
         Assert.False(pack.activeSelf);
@@ -331,9 +334,11 @@ public class VehicleTests
         var g = Driving();
         if (checkpoint) GameManagerScript.checkpointname = "L1 Checkpoint";
         var h = Health(g);
+        var wreckAt = h.destroyedObjects!.transform.position;
         h.Damage(damage);
         Assert.False(h.enabled);
         Assert.False(h.Wheel!.activeSelf);
+        Assert.True(Vector3.Distance(wreckAt, h.destroyedObjects.transform.position) < 1e-3f);   // not moved by the swap
         Assert.Equal(wreckShown, h.destroyedObjects!.activeSelf);
         Assert.Equal(!wreckShown, h.NotDestroyedObjects!.activeSelf);
         // The wreck hangs from the car itself, so it goes wherever the car goes.
@@ -436,6 +441,10 @@ public class VehicleTests
         barrel.tag = "Explosive";
         h.OnCollisionEnter(Contact(barrel.AddComponent(new BoxCollider())));
         Assert.False(h.enabled);
+        var mine = g.World.CreateObject("Mine", new Vector3(5, 0, 45));
+        mine.tag = "Explosive";
+        h.OnTriggerEnter(mine.AddComponent(new BoxCollider { isTrigger = true }));
+        Assert.False(mine.activeSelf);
         Assert.True(g.Gm.CameraActive);     // only an enemy blown up turns the last-kill view off
     }
 
@@ -468,6 +477,7 @@ public class VehicleTests
         float y = coin.transform.localPosition.Y;
         h.OnTriggerEnter(box);
         Assert.False(box.enabled);              // it cannot be taken twice
+        Assert.True(AudioManager.Instance!.CoinCollectSound!.isPlaying);
         g.RunSeconds(0.5f);
         Assert.InRange(coin.transform.localPosition.Y, y + 5f, y + 20f);
         g.RunSeconds(0.55f);
