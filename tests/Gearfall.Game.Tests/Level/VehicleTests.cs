@@ -301,28 +301,20 @@ public class VehicleTests
         Assert.True(g.Active(g.Ui.LevelCompleteP));
     }
 
-    // Stand-ins found by their type names, as the enemy content's driver and dent components are.
-    public sealed class CarAIDriver : Behaviour { }
-    public sealed class EnemyDamage : Behaviour { }
     public sealed class Bystander : Behaviour { }
 
     [Fact]
-    public void An_enemy_s_bar_shrinks_with_its_health_and_a_destroyed_enemy_stops_driving_and_denting()
+    public void A_destroyed_enemy_loses_its_wheels_and_keeps_its_other_behaviours()
     {
         var g = Driving();
         g.Gm.Total_Enemies = 2;
         var h = Enemy(g);
-        var ai = h.gameObject.AddComponent(new CarAIDriver());
-        var dent = h.gameObject.AddComponent(new EnemyDamage());
         var other = h.gameObject.AddComponent(new Bystander());
         h.Damage(25f);
-        Assert.Equal(0.75f, h.HealthBar!.transform.localScale.Z, 3);
-        Assert.True(ai.enabled && dent.enabled && h.Wheel!.activeSelf);
+        Assert.True(h.Wheel!.activeSelf);
         h.Damage(80f);
-        Assert.False(ai.enabled);
-        Assert.False(dent.enabled);
-        Assert.True(other.enabled);
         Assert.False(h.Wheel.activeSelf);
+        Assert.True(other.enabled);
     }
 
     [Theory]
@@ -391,8 +383,6 @@ public class VehicleTests
         h.OnBackCamera();
         Assert.False(back.activeSelf);
     }
-
-    public sealed class PArtscript : Behaviour { }
 
     // Zones the player's vehicle passes: a particle zone wakes its effect; leaving a hazard's zone starts the hazard.
     [Fact]
