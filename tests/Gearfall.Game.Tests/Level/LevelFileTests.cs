@@ -100,6 +100,15 @@ public class LevelFileTests
                      { "type": "camera", "position": [0, 0, 95], "size": [12, 7, 3], "call": "sidePose", "value": false },
                      { "type": "gate", "position": [0, 0, 120], "size": [14, 8, 20], "yaw": -5 },
                      { "type": "showcase", "position": [5, 0, 150], "size": [9, 5, 6] } ],
+          "enemies": [ { "vehicle": "sedan", "position": [10, 0, 130], "yaw": 30, "waypoints": [[10, 0, 140], [12, 0, 150]],
+                         "actionAfterHit": "run", "rams": false, "health": 250, "speed": 80 },
+                       { "vehicle": "Ranger", "position": [-10, 0, 130] } ],
+          "hazards": [ { "type": "bomb", "position": [0, 0, 20], "yaw": 5, "delay": 12, "radius": 7 },
+                       { "type": "spawner", "position": [0, 0, 60], "spawns": "crate", "interval": 3, "range": 120 },
+                       { "type": "rope", "position": [4, 10, 70], "length": 9, "linkDistance": 0.8, "holdTop": false, "holdBottom": true },
+                       { "type": "spectators", "position": [15, 0, 80], "count": 12, "clap": false, "celebrate": true },
+                       { "type": "spinner", "position": [-15, 0, 90], "size": [4, 5, 1], "dragX": false, "dragY": true },
+                       { "type": "fireTruck", "position": [20, 0, 100] } ],
           "route": [ { "at": [0, 0, 0], "speed": 80 }, { "at": [0, 0, 100] }, { "at": [20, 2, 180], "speed": 40 } ]
         }
         """;
@@ -145,8 +154,32 @@ public class LevelFileTests
             new ZoneData { Kind = ZoneKind.Gate, Position = new(0, 0, 120), Size = new(14, 8, 20), Yaw = -5f },
             new ZoneData { Kind = ZoneKind.Showcase, Position = new(5, 0, 150), Size = new(9, 5, 6) },
         ],
+        Enemies =
+        [
+            new EnemyData { Vehicle = IndexOfVehicle("Sedan"), Position = new(10, 0, 130), Yaw = 30f, Waypoints = [new(10, 0, 140), new(12, 0, 150)],
+                ActionAfterHit = EnemyAction.Run, Rams = false, Health = 250f, Speed = 80f },
+            new EnemyData { Vehicle = IndexOfVehicle("Ranger"), Position = new(-10, 0, 130), Yaw = 0f, Waypoints = [],
+                ActionAfterHit = EnemyAction.Attack, Rams = true, Health = 100f, Speed = 50f },
+        ],
+        Hazards =
+        [
+            new HazardData { Kind = HazardKind.Bomb, Position = new(0, 0, 20), Yaw = 5f, Delay = 12f, Radius = 7f },
+            new HazardData { Kind = HazardKind.Spawner, Position = new(0, 0, 60), Spawns = SpawnKind.Crate, Interval = 3f, Range = 120f },
+            new HazardData { Kind = HazardKind.Rope, Position = new(4, 10, 70), Length = 9, LinkDistance = 0.8f, HoldTop = false, HoldBottom = true },
+            new HazardData { Kind = HazardKind.Spectators, Position = new(15, 0, 80), Count = 12, Clap = false, Celebrate = true },
+            new HazardData { Kind = HazardKind.Spinner, Position = new(-15, 0, 90), Size = new(4, 5, 1), DragX = false, DragY = true },
+            new HazardData { Kind = HazardKind.FireTruck, Position = new(20, 0, 100) },
+        ],
+        HasFinish = true,
         Route = [new(new(0, 0, 0), 80f), new(new(0, 0, 100), 60f), new(new(20, 2, 180), 40f)],
     };
+
+    private static int IndexOfVehicle(string name)
+    {
+        int i = Content.Vehicles.VehicleCatalog.Names.ToList().IndexOf(name);
+        Assert.True(i > 0, $"the fixture wants {name} as a vehicle past the first");
+        return i;
+    }
 
     [Fact]
     public void Every_field_of_a_full_file_is_read_back_into_its_own_place()
