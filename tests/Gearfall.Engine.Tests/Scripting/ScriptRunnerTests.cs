@@ -14,7 +14,9 @@ public sealed class ScriptShop : Behaviour
     public int coins;
     public bool online = true;
     public int kPresses;
+    public int onePresses;
     public int throttleFrames;
+    public bool open;
 
     public override void Awake() => coins = Store.GetInt("GetCoins");
     public override void Start() { online = World.NetworkReachable; Opened++; }
@@ -22,6 +24,7 @@ public sealed class ScriptShop : Behaviour
     public override void Update()
     {
         if (Input.GetKeyDown(Key.K)) kPresses++;
+        if (Input.GetKeyDown(Key.Alpha1)) onePresses++;
         if (Input.GetButton("throttle")) throttleFrames++;
     }
 
@@ -32,6 +35,8 @@ public sealed class ScriptShop : Behaviour
         Log.Info($"Bought {amount}");
         resultPanel?.SetActive(true);
     }
+
+    public void SetOpen(bool value) => open = value;
 }
 
 public sealed class ScriptRunnerTests : IDisposable
@@ -55,6 +60,7 @@ public sealed class ScriptRunnerTests : IDisposable
             var panel = UIBuilder.Panel(canvas, "ShopPanel", Layout.Fill, Color.Black);
             UIBuilder.Button(panel, "Buy10", "10", shop, nameof(ScriptShop.Buy), 10, Layout.Center(300, 100, -400));
             UIBuilder.Button(panel, "Buy50", "50", shop, nameof(ScriptShop.Buy), 50, Layout.Center(300, 100, 400));
+            UIBuilder.Button(panel, "Open", "open", shop, nameof(ScriptShop.SetOpen), true, Layout.Center(300, 100, 0, -300));
             var result = UIBuilder.Panel(canvas, "Result", Layout.Center(600, 400), Color.White, active: false);
             UIBuilder.Button(result, "Buy100", "100", shop, nameof(ScriptShop.Buy), 100);
             shop.resultPanel = result.gameObject;
@@ -287,11 +293,61 @@ public sealed class ScriptRunnerTests : IDisposable
     [InlineData("""{ "steps": [ { "hold": "\udc00x", "for": 1 } ] }""", "bad.json: step 0: cannot be read")]
     [InlineData("""{ "start": { "scene": "\ud800" }, "steps": [] }""", "bad.json: cannot be read")]
     [InlineData("""{ "start": { "store": { "\ud800": 1 } }, "steps": [] }""", "bad.json: cannot be read")]
+    [InlineData("""{ "start": 1, "steps": [] }""", "bad.json: \"start\": must be an object with any of")]
+    [InlineData("""{ "start": { "store": 5 }, "steps": [] }""", "bad.json: \"start.store\": must be an object of keys to 32-bit integers")]
+    [InlineData("""{ "steps": {} }""", "bad.json: \"steps\": must be an array of steps")]
+    [InlineData("""{ "steps": [ { "tap": ".Buy" } ] }""", "step 0, \"tap\": \".Buy\" is not")]
+    [InlineData("""{ "steps": [ { "tap": 5 } ] }""", "step 0, \"tap\": must be \"Handler\" or \"Class.Handler\"")]
+    [InlineData("""{ "steps": [ { "tap": "Buy", "arg": [1] } ] }""", "step 0, \"arg\": must be a number, a string or a bool")]
+    [InlineData("""{ "steps": [ { "hold": 5, "for": 1 } ] }""", "step 0, \"hold\": must name an input")]
+    [InlineData("""{ "steps": [ { "hold": "throttle", "for": -1 } ] }""", "step 0, \"for\": must be a number of seconds")]
+    [InlineData("""{ "steps": [ { "hold": " ", "for": 1 } ] }""", "step 0, \"hold\": must name an input")]
+    [InlineData("""{ "steps": [ { "key": 5 } ] }""", "step 0, \"key\": \"\" is not a key")]
+    [InlineData("""{ "steps": [ { "key": "None" } ] }""", "step 0, \"key\": \"None\" is not a key")]
+    [InlineData("""{ "steps": [ { "screenshot": 5 } ] }""", "step 0, \"screenshot\": \"\" must be a plain file name")]
+    [InlineData("""{ "steps": [ { "screenshot": "." } ] }""", "must be a plain file name")]
+    [InlineData("""{ "steps": [ { "screenshot": ".." } ] }""", "must be a plain file name")]
+    [InlineData("""{ "steps": [ { "screenshot": "shots\\menu.png" } ] }""", "must be a plain file name")]
+    [InlineData("""{ "steps": [ { "screenshot": "\u0000menu.png" } ] }""", "must be a plain file name")]
     [InlineData("""{ "steps": [ { "expect": { "log": "\udfff" } } ] }""", "bad.json: step 0: cannot be read")]
     public void A_malformed_script_is_a_clear_error_naming_file_step_and_field(string json, string expected)
     {
         var e = Assert.Throws<ScriptFormatException>(() => ScriptRunner.Parse(json, "bad.json"));
         Assert.Contains(expected, e.Message);
+    }
+
+    // Steps that take no extra field say so, without a list of what they take.
+    [Theory]
+    [InlineData("""{ "steps": [ { "key": "K", "for": 1 } ] }""", "bad.json: step 0, \"for\": unknown field for a key step")]
+    [InlineData("""{ "steps": [ { "expect": { "log": "a" }, "timeout": 1 } ] }""", "bad.json: step 0, \"timeout\": unknown field for a expect step")]
+    [InlineData("""{ "steps": [ { "screenshot": "a.png", "arg": 1 } ] }""", "bad.json: step 0, \"arg\": unknown field for a screenshot step")]
+    [InlineData("""{ "steps": [ { "wait": 1, "optional": true } ] }""", "bad.json: step 0, \"optional\": unknown field for a wait step")]
+    public void An_extra_field_on_a_step_that_takes_none_is_named_as_unknown(string json, string expected)
+    {
+        var e = Assert.Throws<ScriptFormatException>(() => ScriptRunner.Parse(json, "bad.json"));
+        Assert.Equal(expected, e.Message);
+    }
+
+    [Fact]
+    public void Bad_JSON_is_placed_by_line_and_column_without_the_parser_s_own_suffix()
+    {
+        var e = Assert.Throws<ScriptFormatException>(() => ScriptRunner.Parse("{ \"steps\": [\n  { \"wait\": 1 } x ] }", "bad.json"));
+        Assert.StartsWith("bad.json: not valid JSON at line 2, column 17: 'x' is invalid after a value.", e.Message);
+        Assert.DoesNotContain("LineNumber:", e.Message);
+        Assert.DoesNotContain("Path:", e.Message);
+    }
+
+    [Fact]
+    public void Comments_trailing_commas_and_the_menu_scene_are_allowed()
+    {
+        var runner = ScriptRunner.Parse("""
+            {
+              // from the menu, scene 0
+              "start": { "scene": 0, },
+              "steps": [ { "wait": 0 }, /* the end */ ],
+            }
+            """, "ok.json");
+        Assert.Equal(1, runner.StepCount);
     }
 
     public static TheoryData<string, string?> EdgeSteps => new()
@@ -303,6 +359,9 @@ public sealed class ScriptRunnerTests : IDisposable
         // The class part counts: a handler of that name on another class is not the button.
         { """{ "tap": "Nope.Buy", "arg": 10 }""", "no active button calls Nope.Buy with 10" },
         { """{ "tap": "ScriptShopX.Buy" }""", "no active button calls ScriptShopX.Buy" },
+        // A bool argument is the bool: the one button passes true.
+        { """{ "tap": "ScriptShop.SetOpen", "arg": true }""", null },
+        { """{ "tap": "ScriptShop.SetOpen", "arg": false }""", "no active button calls ScriptShop.SetOpen" },
     };
 
     [Theory]
@@ -365,6 +424,22 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Contains(expected, e.Message);
         Assert.False(runner.Begun);
         Assert.Equal(-2, sceneAtApply);
+    }
+
+    [Fact]
+    public void Keys_by_name_in_any_case_and_digits_press_those_keys_and_a_hold_holds_its_input()
+    {
+        var w = ShopWorld();
+        var runner = ScriptRunner.Parse("""
+            { "start": { "scene": "shop" },
+              "steps": [ { "key": "k" }, { "key": "1" }, { "wait": 0.1 }, { "hold": "throttle", "for": 0.5 }, { "wait": 0.5 } ] }
+            """, "keys.json");
+        runner.RunHeadless(w, TestWorld.Frame);
+        Assert.True(runner.Passed, string.Join("; ", runner.Failures));
+        var shop = Shop(w);
+        Assert.Equal((1, 1), (shop.kPresses, shop.onePresses));
+        // Half a second of 60 frames, give or take the frame the hold starts and ends on.
+        Assert.InRange(shop.throttleFrames, 29, 31);
     }
 
     [Fact]

@@ -205,6 +205,37 @@ public sealed class ProgressStoreFaultTests : IDisposable
         Assert.Equal(0, w.Store.WriteCount);
     }
 
+    [Fact]
+    public void In_the_background_the_frame_loop_itself_collects_finished_writes_and_failures()
+    {
+        var w = NewWorld(background: true);
+        _fs.Fault = (o, _) => o == "rename" ? new IOException("disk gone") : null;
+        w.Store.SetInt("GetCoins", 1);
+        // Nobody waits for the disk here: only the frames running on see the writer's outcome. The bound is
+        // generous; a passing run takes a few frames.
+        for (int i = 0; i < 5000 && w.Log.ErrorCount == 0; i++) { w.Run(1); Thread.Sleep(1); }
+        Assert.Single(w.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("disk gone"));
+
+        _fs.Fault = null;
+        for (int i = 0; i < 5000 && w.Store.WriteCount == 0; i++) { w.Run(1); Thread.Sleep(1); }
+        Assert.Equal(1, w.Store.WriteCount);
+        Assert.Contains("Progress saved again.", w.Log.Lines);
+    }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_moved_aside_is_named_and_the_backup_still_restored()
+    {
+        File.WriteAllText(MainFile, "{oops");
+        File.WriteAllText(BackupFile, "{\"GetCoins\": 40}");
+        _fs.Fault = (o, _) => o == "move" ? new IOException("read-only folder") : null;
+        var log = new EngineLog();
+        var store = new ProgressStore(log, Dir, _fs);
+        Assert.Equal(40, store.GetInt("GetCoins"));
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.EndsWith("moved to (could not be moved).", error.Message);
+        Assert.Equal(40, OnDisk("GetCoins"));
+    }
+
     // ------------------------------------------------------------ unusual files where the save should be
 
     [DllImport("libc", SetLastError = true)]

@@ -68,25 +68,33 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(2, w.Store.WriteCount);
     }
 
-    public static TheoryData<string, byte[]> DamagedFiles => new()
+    private static readonly string LongKey = new('k', 100);
+
+    // The parser's own words for what it cannot read are its to choose; the store's own reasons are checked.
+    private const string Parser = "";
+
+    /// <summary>A damaged save, and what the log line says is wrong with it.</summary>
+    public static TheoryData<string, byte[], string> DamagedFiles => new()
     {
-        { "garbage", new byte[] { 0xff, 0xfe, 0x00, 0x13, 0x37, 0x80 } },
-        { "empty", Array.Empty<byte>() },
-        { "truncated", Encoding.UTF8.GetBytes("{\n  \"GetCoins\": 12") },
-        { "text value", Encoding.UTF8.GetBytes("{\"GetCoins\": \"lots\"}") },
-        { "fraction", Encoding.UTF8.GetBytes("{\"GetCoins\": 1.5}") },
-        { "beyond 32 bits", Encoding.UTF8.GetBytes("{\"GetCoins\": 4294967296}") },
-        { "array", Encoding.UTF8.GetBytes("[1, 2, 3]") },
-        { "damaged byte in a key", [.. "{\"Get"u8, 0xC3, 0x28, .. "Coins\": 1}"u8] },
-        { "escaped lone surrogate key", Encoding.UTF8.GetBytes("{\"\\ud800\": 1}") },
-        { "nested object", Encoding.UTF8.GetBytes("{\"GetCoins\": {\"a\": 1}}") },
-        { "key twice", Encoding.UTF8.GetBytes("{\"GetCoins\": 1, \"GetCoins\": 2}") },
-        { "text after the object", Encoding.UTF8.GetBytes("{\"GetCoins\": 1} {}") },
+        { "garbage", new byte[] { 0xff, 0xfe, 0x00, 0x13, 0x37, 0x80 }, Parser },
+        { "empty", Array.Empty<byte>(), Parser },
+        { "truncated", Encoding.UTF8.GetBytes("{\n  \"GetCoins\": 12"), Parser },
+        { "text value", Encoding.UTF8.GetBytes("{\"GetCoins\": \"lots\"}"), "\"GetCoins\": not a 32-bit integer" },
+        { "fraction", Encoding.UTF8.GetBytes("{\"GetCoins\": 1.5}"), "\"GetCoins\": not a 32-bit integer" },
+        { "beyond 32 bits", Encoding.UTF8.GetBytes("{\"GetCoins\": 4294967296}"), "\"GetCoins\": not a 32-bit integer" },
+        { "array", Encoding.UTF8.GetBytes("[1, 2, 3]"), "(not a JSON object)" },
+        { "damaged byte in a key", [.. "{\"Get"u8, 0xC3, 0x28, .. "Coins\": 1}"u8], Parser },
+        { "escaped lone surrogate key", Encoding.UTF8.GetBytes("{\"\\ud800\": 1}"), Parser },
+        { "nested object", Encoding.UTF8.GetBytes("{\"GetCoins\": {\"a\": 1}}"), "\"GetCoins\": not a 32-bit integer" },
+        { "key twice", Encoding.UTF8.GetBytes("{\"GetCoins\": 1, \"GetCoins\": 2}"), "\"GetCoins\": appears twice" },
+        { "text after the object", Encoding.UTF8.GetBytes("{\"GetCoins\": 1} {}"), Parser },
+        // A long key is cut to 60 characters in the log line.
+        { "long key", Encoding.UTF8.GetBytes($"{{\"{LongKey}\": true}}"), $"(\"{LongKey[..60]}...\": not a 32-bit integer)" },
     };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_logged_moved_aside_and_the_backup_used(string kind, byte[] content)
+    public void A_damaged_file_is_logged_moved_aside_and_the_backup_used(string kind, byte[] content, string reason)
     {
         Directory.CreateDirectory(Dir);
         File.WriteAllText(BackupFile, "{\"GetCoins\": 500, \"LevelsUnlocked\": 4}");
@@ -96,7 +104,11 @@ public sealed class ProgressStoreTests : IDisposable
 
         Assert.Equal(500, store.GetInt("GetCoins"));
         Assert.Equal(4, store.GetInt("LevelsUnlocked"));
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("damaged"));
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.StartsWith($"Progress file {MainFile} is damaged (", error.Message);
+        Assert.Contains(reason, error.Message);
+        Assert.EndsWith($"; moved to {MainFile}.damaged-1.", error.Message);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message == $"Progress restored from backup {BackupFile}.");
         Assert.Equal(content, File.ReadAllBytes(MainFile + ".damaged-1"));
         // The restored values are saved again at once, so the next start reads a sound file.
         Assert.Equal(500, Reopen(out var again).GetInt("GetCoins"));
@@ -106,7 +118,7 @@ public sealed class ProgressStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_without_backup_starts_empty(string kind, byte[] content)
+    public void A_damaged_file_without_backup_starts_empty(string kind, byte[] content, string reason)
     {
         Directory.CreateDirectory(Dir);
         File.WriteAllBytes(MainFile, content);
@@ -120,7 +132,7 @@ public sealed class ProgressStoreTests : IDisposable
         store.SetInt("GetCoins", 3);
         store.Flush();
         Assert.Equal(3, Reopen(out _).GetInt("GetCoins"));
-        _ = kind;
+        _ = (kind, reason);
     }
 
     [Fact]
@@ -132,6 +144,37 @@ public sealed class ProgressStoreTests : IDisposable
         var store = Reopen(out var log);
         Assert.Empty(store.Values);
         Assert.Equal(2, log.ErrorCount);
+        Assert.Contains($"Progress backup {BackupFile} is damaged too (not a JSON object); starting with empty progress.", log.Lines);
+    }
+
+    [Fact]
+    public void The_first_save_after_a_start_keeps_the_file_it_started_from_as_the_backup()
+    {
+        Directory.CreateDirectory(Dir);
+        File.WriteAllText(MainFile, "{\"GetCoins\": 10}");
+        File.WriteAllText(BackupFile, "{\"GetCoins\": 5}");
+        var store = Reopen(out _);
+        store.SetInt("GetCoins", 20);
+        store.Flush();
+        Assert.Equal(20, Reopen(out _).GetInt("GetCoins"));
+        Assert.Contains("\"GetCoins\": 10", File.ReadAllText(BackupFile));
+    }
+
+    [Fact]
+    public void A_store_without_a_folder_keeps_its_values_in_memory_and_touches_no_disk()
+    {
+        var log = new EngineLog();
+        var store = new ProgressStore(log, null);
+        store.SetInt("GetCoins", 5);
+        store.Flush();
+        Assert.Equal(5, store.GetInt("GetCoins"));
+        Assert.Equal(0, store.WriteCount);
+        Assert.Empty(log.Entries);
+
+        var w = TestWorld.Create();
+        w.Store.SetInt("GetCoins", 6);
+        w.Run(2);
+        Assert.Equal(0, w.Log.ErrorCount);
     }
 
     [Fact]
@@ -158,6 +201,7 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(0, w.Store.WriteCount);
         // One line for the folder at start, one for the failing saves, not one per frame.
         Assert.Equal(2, w.Log.ErrorCount);
+        Assert.StartsWith($"Progress folder {Dir} cannot be used (", w.Log.Entries[0].Message);
 
         File.Delete(Path.Combine(_root, "data"));
         w.Run(1);

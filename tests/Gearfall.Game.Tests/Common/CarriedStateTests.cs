@@ -5,6 +5,12 @@ using Gearfall.Game.Tests.Level;
 
 namespace Gearfall.Game.Tests.Common;
 
+/// <summary>The trait of tests that load a second copy of the game assembly ("Loads!=SecondGameCopy" leaves them out).</summary>
+public static class SecondCopy
+{
+    public const string Trait = "Loads", Value = "SecondGameCopy";
+}
+
 [Collection(CarriedStateCollection.Name)]
 public class CarriedStateTests
 {
@@ -68,9 +74,14 @@ public class CarriedStateTests
         Assert.False(UIController.tut);   // gameplay tests skip the tutorial unless they ask for it
     }
 
-    /// <summary>Every public static the game can write to: fields that are not read-only, and settable properties.</summary>
+    /// <summary>
+    /// Every public static the game can write to: fields that are not read-only, and settable properties. Only the
+    /// game's own types count: a tool that rewrites the assembly (the mutation tester adds its switchboard class)
+    /// must not have its statics overwritten here.
+    /// </summary>
     private static IEnumerable<MemberInfo> WritableStatics(Assembly game) =>
         game.GetTypes()
+            .Where(t => t.Namespace is { } ns && (ns == "Gearfall" || ns.StartsWith("Gearfall.", StringComparison.Ordinal)))
             .Where(t => !t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)))
             .SelectMany(t => t.GetMembers(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
             .Where(m => m switch
@@ -138,7 +149,12 @@ public class CarriedStateTests
         Assert.Equal(statics.Select(NameOf).Order(StringComparer.Ordinal), All.Select(f => f.Name).Order(StringComparer.Ordinal));
     }
 
+    /// <summary>
+    /// Loads a second copy of the game assembly. A mutation tester that rewrites the assembly loses track of
+    /// its own switches once a second copy is loaded, so its runs leave this test out by the trait.
+    /// </summary>
     [Fact]
+    [Trait(SecondCopy.Trait, SecondCopy.Value)]
     public void ResetAll_gives_the_values_a_fresh_process_starts_with()
     {
         // A second copy of the game assembly has never been touched: its statics hold their declared values.

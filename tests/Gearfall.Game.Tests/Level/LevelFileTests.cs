@@ -31,6 +31,8 @@ public class LevelFileTests
         var level = result.Level!;
         Assert.Equal(number, level.Number);
         Assert.True(level.Route.Count >= 2);
+        // Every shipped level has checkpoints, each named after its level.
+        Assert.NotEmpty(level.Checkpoints);
         Assert.All(level.Checkpoints, c => Assert.StartsWith($"L{number} ", c.Name));
         // What the issue asks of each level's content.
         switch (number)
@@ -51,6 +53,7 @@ public class LevelFileTests
                 foreach (var call in new[] { "sidePose", "CameraOnDepth", "CameraOnHight" })
                     Assert.Contains(level.Zones, z => z.Kind == ZoneKind.Camera && z.Call == call);
                 Assert.Contains(level.Zones, z => z.Kind == ZoneKind.Showcase);
+                Assert.Equal(2, level.Checkpoints.Count);
                 break;
         }
     }
@@ -67,6 +70,169 @@ public class LevelFileTests
         Assert.Equal(70f, l.Route[1].Speed);
         Assert.True(l.Zones[0].Value);
         Assert.Equal(LevelTheme.Meadow, l.Theme);
+        Assert.Equal(("", "", false, 0f), (l.Brief, l.Tip, l.GroundHazard, l.GroundHeight));
+        Assert.Equal("", result.Message);
+    }
+
+    // Every field of every kind of object, each with a value of its own (and no default where one exists),
+    // beside entries that leave the optional fields out: a field read under another name, or into another
+    // field, shows up in the comparison with the whole expected level below.
+    private const string Full = """
+        {
+          "level": 4, "title": "Full House", "brief": "Every field once.", "tip": "Brake before the wall.",
+          "timeLimit": 95.5, "reward": 250, "rewardFactor": 3, "extraTime": 20, "theme": "dusk",
+          "groundHeight": -6, "groundHazard": true,
+          "roads": [ { "width": 12, "raised": true, "points": [[0, 0, 0], [0, 0, 100], [20, 2, 180]] },
+                     { "width": 8, "points": [[50, 0, 0], [50, 0, 60]] } ],
+          "ramps": [ { "position": [0, 0, 30], "yaw": 15, "length": 9, "width": 6, "height": 2.5 },
+                     { "position": [1, 0, 33], "length": 4, "width": 3, "height": 1 } ],
+          "blocks": [ { "kind": "rock", "position": [10, 0, 50], "size": [3, 4, 5], "yaw": -30 },
+                      { "position": [-10, 0, 52], "size": [1, 2, 1.5] } ],
+          "coinRows": [ { "start": [0, 1, 10], "end": [0, 1, 20], "count": 4, "gap": 7 },
+                        { "start": [1, 1, 110], "end": [2, 1, 120], "count": 2 } ],
+          "checkpoints": [ { "name": "Half way", "position": [0, 0, 60], "yaw": 45, "width": 18 },
+                           { "name": "Bend", "position": [10, 1, 140] } ],
+          "finish": { "position": [20, 2, 175], "yaw": 90, "width": 16 },
+          "explosives": [[2, 0, 70], [-2, 0, 72]],
+          "healthPacks": [[0, 0.5, 80]],
+          "zones": [ { "type": "coinGift", "position": [0, 0, 40], "size": [12, 6, 4], "yaw": 10, "amount": 75 },
+                     { "type": "camera", "position": [0, 0, 90], "size": [12, 7, 5], "call": "CameraOnDepth", "value": true },
+                     { "type": "camera", "position": [0, 0, 95], "size": [12, 7, 3], "call": "sidePose", "value": false },
+                     { "type": "gate", "position": [0, 0, 120], "size": [14, 8, 20], "yaw": -5 },
+                     { "type": "showcase", "position": [5, 0, 150], "size": [9, 5, 6] } ],
+          "enemies": [ { "vehicle": "sedan", "position": [10, 0, 130], "yaw": 30, "waypoints": [[10, 0, 140], [12, 0, 150]],
+                         "actionAfterHit": "run", "rams": false, "health": 250, "speed": 80 },
+                       { "vehicle": "Ranger", "position": [-10, 0, 130] } ],
+          "hazards": [ { "type": "bomb", "position": [0, 0, 20], "yaw": 5, "delay": 12, "radius": 7 },
+                       { "type": "spawner", "position": [0, 0, 60], "spawns": "crate", "interval": 3, "range": 120 },
+                       { "type": "rope", "position": [4, 10, 70], "length": 9, "linkDistance": 0.8, "holdTop": false, "holdBottom": true },
+                       { "type": "spectators", "position": [15, 0, 80], "count": 12, "clap": false, "celebrate": true },
+                       { "type": "spinner", "position": [-15, 0, 90], "size": [4, 5, 1], "dragX": false, "dragY": true },
+                       { "type": "fireTruck", "position": [20, 0, 100] } ],
+          "route": [ { "at": [0, 0, 0], "speed": 80 }, { "at": [0, 0, 100] }, { "at": [20, 2, 180], "speed": 40 } ]
+        }
+        """;
+
+    private static LevelData FullLevel => new()
+    {
+        File = "level4.json", Number = 4, Title = "Full House", Brief = "Every field once.", Tip = "Brake before the wall.",
+        TimeLimit = 95.5f, Reward = 250, RewardFactor = 3, ExtraTime = 20f, Theme = LevelTheme.Dusk,
+        GroundHeight = -6f, GroundHazard = true,
+        Roads =
+        [
+            new RoadData { Width = 12f, Raised = true, Points = [new(0, 0, 0), new(0, 0, 100), new(20, 2, 180)] },
+            new RoadData { Width = 8f, Raised = false, Points = [new(50, 0, 0), new(50, 0, 60)] },
+        ],
+        Ramps =
+        [
+            new RampData { Position = new(0, 0, 30), Yaw = 15f, Length = 9f, Width = 6f, Height = 2.5f },
+            new RampData { Position = new(1, 0, 33), Yaw = 0f, Length = 4f, Width = 3f, Height = 1f },
+        ],
+        Blocks =
+        [
+            new BlockData { Kind = BlockKind.Rock, Position = new(10, 0, 50), Size = new(3, 4, 5), Yaw = -30f },
+            new BlockData { Kind = BlockKind.Wall, Position = new(-10, 0, 52), Size = new(1, 2, 1.5f), Yaw = 0f },
+        ],
+        CoinRows =
+        [
+            new CoinRowData { Start = new(0, 1, 10), End = new(0, 1, 20), Count = 4, Gap = 7f },
+            new CoinRowData { Start = new(1, 1, 110), End = new(2, 1, 120), Count = 2, Gap = 5f },
+        ],
+        Checkpoints =
+        [
+            new CheckpointData { Name = "Half way", Position = new(0, 0, 60), Yaw = 45f, Width = 18f },
+            new CheckpointData { Name = "Bend", Position = new(10, 1, 140), Yaw = 0f, Width = 14f },
+        ],
+        Finish = new FinishData { Position = new(20, 2, 175), Yaw = 90f, Width = 16f },
+        Explosives = [new(2, 0, 70), new(-2, 0, 72)],
+        HealthPacks = [new(0, 0.5f, 80)],
+        Zones =
+        [
+            new ZoneData { Kind = ZoneKind.CoinGift, Position = new(0, 0, 40), Size = new(12, 6, 4), Yaw = 10f, Amount = 75 },
+            new ZoneData { Kind = ZoneKind.Camera, Position = new(0, 0, 90), Size = new(12, 7, 5), Call = "CameraOnDepth", Value = true },
+            new ZoneData { Kind = ZoneKind.Camera, Position = new(0, 0, 95), Size = new(12, 7, 3), Call = "sidePose", Value = false },
+            new ZoneData { Kind = ZoneKind.Gate, Position = new(0, 0, 120), Size = new(14, 8, 20), Yaw = -5f },
+            new ZoneData { Kind = ZoneKind.Showcase, Position = new(5, 0, 150), Size = new(9, 5, 6) },
+        ],
+        Enemies =
+        [
+            new EnemyData { Vehicle = IndexOfVehicle("Sedan"), Position = new(10, 0, 130), Yaw = 30f, Waypoints = [new(10, 0, 140), new(12, 0, 150)],
+                ActionAfterHit = EnemyAction.Run, Rams = false, Health = 250f, Speed = 80f },
+            new EnemyData { Vehicle = IndexOfVehicle("Ranger"), Position = new(-10, 0, 130), Yaw = 0f, Waypoints = [],
+                ActionAfterHit = EnemyAction.Attack, Rams = true, Health = 100f, Speed = 50f },
+        ],
+        Hazards =
+        [
+            new HazardData { Kind = HazardKind.Bomb, Position = new(0, 0, 20), Yaw = 5f, Delay = 12f, Radius = 7f },
+            new HazardData { Kind = HazardKind.Spawner, Position = new(0, 0, 60), Spawns = SpawnKind.Crate, Interval = 3f, Range = 120f },
+            new HazardData { Kind = HazardKind.Rope, Position = new(4, 10, 70), Length = 9, LinkDistance = 0.8f, HoldTop = false, HoldBottom = true },
+            new HazardData { Kind = HazardKind.Spectators, Position = new(15, 0, 80), Count = 12, Clap = false, Celebrate = true },
+            new HazardData { Kind = HazardKind.Spinner, Position = new(-15, 0, 90), Size = new(4, 5, 1), DragX = false, DragY = true },
+            new HazardData { Kind = HazardKind.FireTruck, Position = new(20, 0, 100) },
+        ],
+        HasFinish = true,
+        Route = [new(new(0, 0, 0), 80f), new(new(0, 0, 100), 60f), new(new(20, 2, 180), 40f)],
+    };
+
+    private static int IndexOfVehicle(string name)
+    {
+        int i = Content.Vehicles.VehicleCatalog.Names.ToList().IndexOf(name);
+        Assert.True(i > 0, $"the fixture wants {name} as a vehicle past the first");
+        return i;
+    }
+
+    [Fact]
+    public void Every_field_of_a_full_file_is_read_back_into_its_own_place()
+    {
+        var result = LevelFile.Parse(Full, "level4.json", 4);
+        Assert.True(result.Ok, result.Message);
+        Assert.Equivalent(FullLevel, result.Level!, strict: true);
+    }
+
+    [Fact]
+    public void The_full_fixture_sets_every_field_the_reader_takes()
+    {
+        // A field added to the reader must be added to the fixture above, or its reading goes untested.
+        var used = new SortedSet<string>(StringComparer.Ordinal);
+        void Walk(JsonNode? node, string path)
+        {
+            switch (node)
+            {
+                case JsonObject o:
+                    foreach (var (key, value) in o)
+                    {
+                        var p = path.Length == 0 ? key : $"{path}.{key}";
+                        used.Add(p);
+                        Walk(value, p);
+                    }
+                    break;
+                // Lists of objects name their entries "list[]"; lists of points end the walk.
+                case JsonArray a:
+                    foreach (var item in a.OfType<JsonObject>()) Walk(item, path + "[]");
+                    break;
+            }
+        }
+        Walk(JsonNode.Parse(Full), "");
+        Assert.Equal(new SortedSet<string>(LevelFile.Fields, StringComparer.Ordinal), used);
+    }
+
+    // An unknown field is refused in every kind of object, so a misspelt key never falls back to a default.
+    [Theory]
+    [InlineData("""{"roads": [{"width": 12, "points": [[0, 0, 0], [0, 0, 100]], "raisd": true}]}""", "roads[0].raisd")]
+    [InlineData("""{"ramps": [{"position": [0, 0, 30], "length": 9, "width": 6, "height": 2, "heigth": 3}]}""", "ramps[0].heigth")]
+    [InlineData("""{"blocks": [{"position": [0, 0, 30], "size": [1, 1, 1], "knd": "rock"}]}""", "blocks[0].knd")]
+    [InlineData("""{"coinRows": [{"start": [0, 1, 10], "end": [0, 1, 20], "count": 3, "gaps": 2}]}""", "coinRows[0].gaps")]
+    [InlineData("""{"checkpoints": [{"name": "A", "position": [0, 0, 40], "wdith": 20}]}""", "checkpoints[0].wdith")]
+    [InlineData("""{"finish": {"position": [0, 0, 95], "yaw ": 90}}""", "finish.yaw ")]
+    [InlineData("""{"zones": [{"type": "gate", "position": [0, 0, 50], "size": [12, 6, 4], "Yaw": 5}]}""", "zones[0].Yaw")]
+    [InlineData("""{"route": [{"at": [0, 0, 0], "sped": 50}, {"at": [0, 0, 100]}]}""", "route[0].sped")]
+    [InlineData("""{"Roads": []}""", "Roads")]
+    public void An_unknown_field_is_refused_in_every_kind_of_object(string patch, string field)
+    {
+        var result = Patched(patch);
+        Assert.False(result.Ok);
+        var error = Assert.Single(result.Errors);
+        Assert.Equal(new LevelFileError("level2.json", field, "unknown field"), error);
     }
 
     // Each case breaks the minimal file in one place; the error must name the file and that field.
@@ -77,21 +243,41 @@ public class LevelFileTests
     [InlineData("""{"rewardFactor": 0}""", "rewardFactor", "must be at least 1")]
     [InlineData("""{"level": 3}""", "level", "but the file is level2.json")]
     [InlineData("""{"title": null}""", "title", "missing")]
+    [InlineData("""{"title": "   "}""", "title", "must not be empty")]
     [InlineData("""{"timelimit": 60}""", "timelimit", "unknown field")]
-    [InlineData("""{"theme": "lava"}""", "theme", "must be one of")]
+    [InlineData("""{"theme": "lava"}""", "theme", "must be one of meadow, canyon, dusk")]
+    [InlineData("""{"title": 5}""", "title", "must be a text")]
+    [InlineData("""{"tip": 5}""", "tip", "must be a text")]
+    [InlineData("""{"extraTime": "long"}""", "extraTime", "must be a number")]
+    [InlineData("""{"healthPacks": [[0, 0]]}""", "healthPacks[0]", "[x, y, z]")]
+    [InlineData("""{"roads": [{"width": 12}]}""", "roads[0].points", "missing")]
+    [InlineData("""{"groundHazard": "yes"}""", "groundHazard", "must be true or false")]
+    [InlineData("""{"ramps": 5}""", "ramps", "must be a list")]
+    [InlineData("""{"ramps": [{"length": 9, "width": 6, "height": 2}]}""", "ramps[0].position", "missing")]
+    [InlineData("""{"checkpoints": [{"position": [0, 0, 40]}]}""", "checkpoints[0].name", "missing")]
+    [InlineData("""{"checkpoints": [{"name": "", "position": [0, 0, 1]}, {"name": "", "position": [0, 0, 2]}]}""", "checkpoints[1].name", "must not be empty")]
+    [InlineData("""{"zones": [{"position": [0, 0, 0], "size": [1, 1, 1]}]}""", "zones[0].type", "missing")]
+    [InlineData("""{"zones": [{"type": "gate", "position": [0, 0, 0]}]}""", "zones[0].size", "missing")]
+    [InlineData("""{"zones": [{"type": "camera", "position": [0, 0, 0], "size": [1, 1, 1], "value": true}]}""", "zones[0].call", "missing")]
+    [InlineData("""{"zones": [{"type": "camera", "position": [0, 0, 0], "size": [1, 1, 1], "call": "", "value": true}]}""", "zones[0].call", "must not be empty")]
+    [InlineData("""{"zones": [{"type": "gate", "position": [0, 0, 0], "size": [0, 1, 1]}]}""", "zones[0].size", "greater than 0")]
+    [InlineData("""{"zones": [{"type": "gate", "position": [0, 0, 0], "size": [1, 1, 0]}]}""", "zones[0].size", "greater than 0")]
     [InlineData("""{"roads": []}""", "roads", "needs at least 1 entry")]
+    [InlineData("""{"roads": null}""", "roads", "missing")]
+    [InlineData("""{"route": null}""", "route", "missing")]
+    [InlineData("""{"finish": null}""", "finish", "missing")]
     [InlineData("""{"roads": [{"width": 12, "points": [[0, 0, 0], [0, 0]]}]}""", "roads[0].points[1]", "[x, y, z]")]
     [InlineData("""{"roads": [{"width": 12, "points": [[0, 0, 0], [0, 0, 0]]}]}""", "roads[0].points[1]", "repeats")]
     [InlineData("""{"roads": [{"points": [[0, 0, 0], [0, 0, 9]]}]}""", "roads[0].width", "missing")]
     [InlineData("""{"checkpoints": [{"name": "A", "position": [0, 0, 1]}, {"name": "A", "position": [0, 0, 2]}]}""", "checkpoints[1].name", "used twice")]
     [InlineData("""{"coinRows": [{"start": [0, 1, 0], "end": [0, 1, 0], "count": 3}]}""", "coinRows[0].end", "must differ")]
     [InlineData("""{"coinRows": [{"start": [0, 1, 0], "end": [0, 1, 5], "count": -1}]}""", "coinRows[0].count", "at least 0")]
-    [InlineData("""{"zones": [{"type": "camera", "position": [0, 0, 0], "size": [1, 1, 1], "call": "zoom", "value": true}]}""", "zones[0].call", "is not one of")]
+    [InlineData("""{"zones": [{"type": "camera", "position": [0, 0, 0], "size": [1, 1, 1], "call": "zoom", "value": true}]}""", "zones[0].call", "\"zoom\" is not one of sidePose, CameraOnDepth, CameraOnHight")]
     [InlineData("""{"zones": [{"type": "camera", "position": [0, 0, 0], "size": [1, 1, 1], "call": "sidePose"}]}""", "zones[0].value", "missing")]
     [InlineData("""{"zones": [{"type": "coinGift", "position": [0, 0, 0], "size": [1, 0, 1], "amount": 5}]}""", "zones[0].size", "greater than 0")]
     [InlineData("""{"zones": [{"type": "portal", "position": [0, 0, 0], "size": [1, 1, 1]}]}""", "zones[0].type", "must be one of")]
     [InlineData("""{"finish": 4}""", "finish", "must be an object")]
-    [InlineData("""{"route": [{"at": [0, 0, 0]}]}""", "route", "needs at least 2")]
+    [InlineData("""{"route": [{"at": [0, 0, 0]}]}""", "route", "needs at least 2 entries")]
     [InlineData("""{"route": [{"at": [0, 0, 0], "speed": 1e9}, {"at": [0, 0, 1]}]}""", "route[0].speed", "must be a number")]
     public void A_broken_field_is_reported_with_file_and_field(string patch, string field, string problem)
     {
@@ -195,6 +381,37 @@ public class LevelFileTests
     }
 
     [Fact]
+    public void The_message_gives_the_first_problem_and_how_many_more_and_a_flood_of_problems_is_cut_short()
+    {
+        var two = Patched("""{"timeLimit": 2, "reward": -1}""");
+        Assert.Equal("level2.json: timeLimit: must be at least 10 (and 1 more)", two.Message);
+
+        var one = Patched("""{"timeLimit": 2}""");
+        Assert.Equal("level2.json: timeLimit: must be at least 10", one.Message);
+
+        // 80 broken explosives: the first 50 problems are listed, then one line says more follow.
+        var flood = Patched($$"""{"explosives": {{Many("[0, 0]", 80)}}}""");
+        Assert.Equal(51, flood.Errors.Count);
+        Assert.Equal("explosives[49]", flood.Errors[49].Field);
+        Assert.Equal("level2.json: more problems follow; only the first ones are listed", flood.Errors[50].ToString());
+    }
+
+    [Fact]
+    public void A_file_too_large_on_the_disk_is_refused_before_it_is_read()
+    {
+        var dir = Directory.CreateTempSubdirectory("gearfall-level-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "level2.json");
+            using (var f = File.Create(path)) f.SetLength(LevelFile.MaxFileBytes + 1);
+            Assert.Equal($"level2.json: is {LevelFile.MaxFileBytes + 1} bytes; a level file may hold at most {LevelFile.MaxFileBytes} bytes", LevelFile.Load(path, 2).Message);
+            File.WriteAllText(path, Minimal);
+            Assert.True(LevelFile.Load(path, 2).Ok);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
     public void A_missing_file_is_named()
     {
         var result = LevelFile.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-gearfall", "level7.json"), 7);
@@ -231,6 +448,8 @@ public class LevelFileTests
         { $$"""{"route": {{Many("""{"at": [0, 0, 0]}""", 501)}}}""", "route", "the most is 500" },
         { """{"route": [{"at": [-2900, 0, 0]}, {"at": [2900, 0, 0]}, {"at": [-2900, 0, 1]}]}""", "route", "the most is 10000 m" },
         { """{"timeLimit": 1e5}""", "timeLimit", "at most 3600" },
+        { """{"timeLimit": 1e6}""", "timeLimit", "at most 3600" },      // still a figure, just out of range
+        { """{"timeLimit": 1.000001e6}""", "timeLimit", "must be a number" },
         { """{"rewardFactor": 11}""", "rewardFactor", "at most 10" },
         { """{"groundHeight": -900}""", "groundHeight", "at least -500" },
         { """{"level": 31}""", "level", "at most 30" },
@@ -249,6 +468,63 @@ public class LevelFileTests
         Assert.False(result.Ok);
         var error = Assert.Single(result.Errors, e => e.Field == field);
         Assert.Contains(problem, error.Problem);
+    }
+
+    // Each case sets a value exactly at a documented limit, or leaves out what may be left out: the file loads.
+    public static TheoryData<string, string> AtTheLimits() => new()
+    {
+        { "shortest and longest time", """{"timeLimit": 10, "extraTime": 600}""" },
+        { "longest time", """{"timeLimit": 3600, "extraTime": 1}""" },
+        { "longest title, with a character outside the basic plane", $$"""{"title": "🚗{{new string('x', 58)}}"}""" },
+        { "longest brief", $$"""{"brief": "{{new string('b', 300)}}"}""" },
+        { "narrowest and widest road", """{"roads": [{"width": 40, "points": [[0, 0, 0], [0, 0, 10]]}, {"width": 1, "points": [[5, 0, 0], [5, 0, 10]]}]}""" },
+        { "roads of exactly 8000 m", """{"roads": [{"width": 12, "points": [[-2000, 0, -2000], [2000, 0, -2000], [2000, 0, 2000]]}]}""" },
+        { "a route of exactly 10000 m", """{"route": [{"at": [-3000, 0, 0]}, {"at": [2000, 0, 0]}, {"at": [-3000, 0, 0]}]}""" },
+        { "the farthest corner", """{"explosives": [[3000, 500, -3000], [-3000, -500, 3000]]}""" },
+        { "the largest block", """{"blocks": [{"position": [0, 0, 0], "size": [200, 200, 200]}]}""" },
+        { "as many barrels as allowed", $$"""{"explosives": {{Many("[0, 0, 10]", 200)}}}""" },
+        { "exactly 2000 coins", $$"""{"coinRows": {{Many("""{"start": [0, 1, 0], "end": [0, 1, 5], "count": 200, "gap": 0.5}""", 10)}}}""" },
+        { "a coin row ending just inside", """{"coinRows": [{"start": [0, 1, 2000], "end": [0, 1, 2010], "count": 100, "gap": 9.99}]}""" },
+        { "a coin row running along its own direction", """{"coinRows": [{"start": [1500, 1, 0], "end": [1500, 1, 10], "count": 200, "gap": 10}]}""" },
+        { "an empty coin row at the edge", """{"coinRows": [{"start": [0, 1, 2999.5], "end": [0, 1, 3000], "count": 0}]}""" },
+        { "no checkpoints, coin rows or zones", """{"checkpoints": null, "coinRows": null, "zones": null}""" },
+        { "a call on a zone that makes none", """{"zones": [{"type": "gate", "position": [0, 0, 50], "size": [12, 6, 4], "call": "zoom"}]}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AtTheLimits))]
+    public void A_value_at_its_documented_limit_is_accepted(string what, string patch)
+    {
+        var result = Patched(patch);
+        Assert.True(result.Ok, $"{what}: {result.Message}");
+    }
+
+    [Fact]
+    public void A_file_of_exactly_the_largest_size_with_comments_and_trailing_commas_loads()
+    {
+        var text = Minimal.Replace("\"rewardFactor\": 5,", "\"rewardFactor\": 5, // the offer's multiplier\n").Replace("\"speed\": 70 } ]", "\"speed\": 70 }, ],");
+        int size = Encoding.UTF8.GetByteCount(text);
+        text += new string(' ', LevelFile.MaxFileBytes - size);
+        var result = LevelFile.Parse(text, "level2.json", 2);
+        Assert.True(result.Ok, result.Message);
+        Assert.Equal(2, result.Level!.Route.Count);
+        Assert.False(LevelFile.Parse(text + " ", "level2.json", 2).Ok);
+
+        var dir = Directory.CreateTempSubdirectory("gearfall-level-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "level2.json");
+            File.WriteAllText(path, text);
+            Assert.True(LevelFile.Load(path, 2).Ok);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void A_finish_that_is_no_object_is_one_problem()
+    {
+        var result = Patched("""{"finish": 4}""");
+        Assert.Equal(new LevelFileError("level2.json", "finish", "must be an object"), Assert.Single(result.Errors));
     }
 
     [Theory]

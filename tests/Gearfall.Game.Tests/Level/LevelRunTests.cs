@@ -155,6 +155,143 @@ public class LevelRunTests
         Assert.DoesNotContain(g.Events, e => e.parameter == "Failed");
     }
 
+    public enum End { FinishZone, LastEnemy, Crash, TimeOut }
+
+    // Whichever way the run ends, the clock stops where it was and the low-time tick falls silent by the time
+    // the result panel is up; the last enemy falling also turns the chase camera cinematic.
+    [Theory]
+    [InlineData(End.FinishZone)]
+    [InlineData(End.LastEnemy)]
+    [InlineData(End.Crash)]
+    [InlineData(End.TimeOut)]
+    public void An_end_sequence_stops_the_clock_and_the_tick(End end)
+    {
+        var g = GameplayWorld.Start(1);
+        g.RunSeconds(6f);
+        g.Gm.Level_clockTime = 22.5f;
+        g.Run(2);
+        Assert.True(g.Active(g.Gm.timerTickSound));
+        switch (end)
+        {
+            case End.FinishZone: g.Gm.StartCoroutine(nameof(GameManagerScript.LevelComplete)); break;
+            case End.LastEnemy: g.Gm.Total_Enemies = 1; g.Gm.IncreamentEnemies(); break;
+            case End.Crash: Health(g).Damage(300f); break;
+            case End.TimeOut: g.Gm.Level_clockTime = 0.5f; break;
+        }
+        g.Run(1);
+        float clock = g.Gm.Level_clockTime;
+        var label = g.Gm.timerText!.text;
+        g.RunSeconds(1.5f);
+        Assert.Equal(clock, g.Gm.Level_clockTime);
+        Assert.Equal(label, g.Gm.timerText.text);
+        Assert.Equal(end == End.LastEnemy, g.Gm.rccamera!.isCinematic);
+
+        g.RunSeconds(6f);
+        Assert.True(g.Active(end is End.FinishZone or End.LastEnemy ? g.Ui.LevelCompleteP : g.Ui.LevelFailedP));
+        Assert.False(g.Active(g.Gm.timerTickSound));
+    }
+
+    // A level with a bomb on the clock blows it up when time runs out, once; other levels have no blast.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Running_out_of_time_sets_off_the_level_s_explosion_once_if_it_has_one(bool explode)
+    {
+        var g = GameplayWorld.Start(1);
+        g.RunSeconds(6f);
+        var blast = g.World.CreateObject("Blast");
+        blast.SetActive(false);
+        g.Gm.explode = explode;
+        g.Gm.explosion = blast;
+        g.Gm.Level_clockTime = 22.5f;
+        g.Run(2);
+        g.Gm.Level_clockTime = 0.5f;
+        g.Run(1);
+        Assert.Equal(explode, blast.activeSelf);
+        Assert.False(g.Active(g.Gm.timerTickSound));     // silent at once, not only once the panel is up
+        blast.SetActive(false);
+        g.RunSeconds(1f);
+        Assert.False(blast.activeSelf);
+        g.RunSeconds(1.1f);
+        Assert.True(g.Active(g.Ui.LevelFailedP));
+    }
+
+    // The win's music cue: the level's music stops and the menu music is turned right down. A win that comes
+    // after a loss has begun is no win, and leaves the music alone.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_win_stops_the_level_music_unless_a_loss_came_first(bool lostFirst)
+    {
+        var g = GameplayWorld.Start(1);
+        g.RunSeconds(6f);
+        var audio = AudioManager.Instance!;
+        audio.PlayGamePlayMusic();      // no shipped level starts it yet; one that does must hear it stop
+        Assert.True(audio.GamePlayMusic!.isPlaying);
+        if (lostFirst) g.Gm.StartCoroutine(nameof(GameManagerScript.LevelFailed));
+        g.Gm.StartCoroutine(nameof(GameManagerScript.LevelComplete));
+        g.Run(1);
+        Assert.Equal(lostFirst, audio.GamePlayMusic.isPlaying);
+        Assert.Equal(0.005f, audio.MainMenuMusic!.volume);
+    }
+
+    [Fact]
+    public void A_checkpoint_restart_plays_the_respawn_sound()
+    {
+        var g = GameplayWorld.Start(1);
+        g.RunSeconds(6f);
+        var audio = AudioManager.Instance!;
+        Assert.False(audio.RespawnSound!.isPlaying);
+        g.Gm.RevivePlayer(new Vector3(0, 0, 200));
+        Assert.True(audio.RespawnSound.isPlaying);
+    }
+
+    [Fact]
+    public void With_one_second_left_the_run_goes_on_and_it_ends_only_below_that()
+    {
+        var g = GameplayWorld.Start(1);
+        g.RunSeconds(6f);
+        g.Ui.PauseGame();
+        g.Gm.Level_clockTime = 1f;
+        g.RunSeconds(3f);          // paused: the clock stands at exactly one second
+        Assert.False(g.Gm.ended);
+        Assert.Equal("00:01", g.Gm.timerText!.text);
+        g.Ui.ResumeGame();
+        g.Run(1);
+        Assert.True(g.Gm.ended);
+    }
+
+    [Fact]
+    public void The_clock_label_is_rewritten_only_when_its_second_changes()
+    {
+        var g = GameplayWorld.Start(1);
+        g.RunSeconds(6f);
+        g.Gm.Level_clockTime = 50.9f;
+        g.Run(1);
+        var shown = g.Gm.timerText!.text;
+        g.Run(10);
+        Assert.Same(shown, g.Gm.timerText.text);    // the same string: no new one per frame
+        g.RunSeconds(1f);
+        Assert.Equal("00:49", g.Gm.timerText.text);
+    }
+
+    [Fact]
+    public void Letting_the_vehicles_go_keeps_them_where_they_are_in_the_world()
+    {
+        var g = GameplayWorld.Start(1);
+        g.RunSeconds(6f);
+        var carrier = g.World.CreateObject("Carrier", new Vector3(40, 25, -10));
+        carrier.transform.rotation = MathUtil.FromEuler(0, 90, 0);
+        var v = g.Gm.Vehicle!;
+        v.transform.SetParent(carrier.transform, worldPositionStays: true);
+        v.GetComponent<Rigidbody>()!.isKinematic = true;
+        var at = v.transform.position;
+        g.Gm.CarParentNull();
+        Assert.Null(v.transform.parent);
+        Assert.Equal(at, v.transform.position);
+        Assert.False(v.GetComponent<Rigidbody>()!.isKinematic);
+    }
+
     // ------------------------------------------------------------ the chosen vehicle
 
     // The carried vehicle index comes from another scene; one past the end is a logged problem, not a crash.
@@ -214,11 +351,13 @@ public class LevelRunTests
         g.RunSeconds(0.1f);
         Assert.False(g.Active(g.Ui.InGameUI));
         Assert.True(g.Active(g.Gm.ShowCam));
+        Assert.False(g.Gm.rccamera!.gameObject.activeSelf);     // the chase camera gives way to the shot
         g.RunSeconds(3.9f);
         Assert.False(g.Active(g.Ui.InGameUI));
         g.RunSeconds(0.1f);
         Assert.True(g.Active(g.Ui.InGameUI));
         Assert.False(g.Active(g.Gm.ShowCam));
+        Assert.True(g.Gm.rccamera.gameObject.activeSelf);
     }
 
     [Fact]
@@ -229,8 +368,13 @@ public class LevelRunTests
         g.RunSeconds(6.5f);
         var t = g.Gm.Vehicle!.transform;
         t.rotation = MathUtil.FromEuler(20, 35, 70);
+        var body = g.Gm.Vehicle.GetComponent<Rigidbody>()!;
+        body.velocity = new Vector3(3, 2, 9);
+        body.angularVelocity = new Vector3(1, 2, 0.5f);
         var before = t.position;
         Click(g, nameof(GameManagerScript.RCar));
+        // Put back still: neither moving nor spinning.
+        Assert.Equal((Vector3.Zero, Vector3.Zero), (body.velocity, body.angularVelocity));
         Assert.Equal(before.Y + 1f, t.position.Y, 3);
         Assert.Equal(35f, t.eulerAngles.Y, 1);
         Assert.Equal(0f, MathUtil.DeltaAngle(0f, t.eulerAngles.Z), 1);
@@ -252,14 +396,49 @@ public class LevelRunTests
     [InlineData(3, 3, 4, true)]
     [InlineData(2, 3, 3, false)]      // a replay changes nothing
     [InlineData(3, 30, 30, false)]    // the cap
+    [InlineData(3, 2, 4, true)]       // a level past the stored value opens the one after it
+    [InlineData(29, 29, 30, true)]    // the last level below the cap still opens the next one
+    [InlineData(30, 30, 30, false)]   // nothing opens past the cap, even from the level at it
+    [InlineData(30, 31, 31, false)]   // a stored value past the cap is left as it is
     public void Winning_opens_the_next_level_by_the_rules(int level, int? before, int after, bool logged)
     {
-        var g = GameplayWorld.Start(level, store: s => { if (before is int b) s.SetInt(StoreKeys.LevelsUnlocked, b); });
+        // Only three levels ship: a higher level is played on level 3's content under its own number.
+        var g = GameplayWorld.Start(Math.Min(level, 3), store: s => { if (before is int b) s.SetInt(StoreKeys.LevelsUnlocked, b); });
         g.RunSeconds(6f);
+        g.Ui.levelNo = level;
         g.Gm.StartCoroutine(nameof(GameManagerScript.LevelComplete));
         g.RunSeconds(6f);
         Assert.Equal(after, g.World.Store.GetInt(StoreKeys.LevelsUnlocked));
         Assert.Equal(logged, g.World.Log.Contains("Levels after 10 " + after));
+    }
+
+    // Either result panel takes the HUD away at once and, 0.2 s of real time later (the game is frozen by
+    // then) and only with a network, asks for its ads: the large banner after a win, an interstitial and the
+    // large banner after a loss. The standard banner's hide waits for game time, which no longer runs.
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void A_result_panel_hides_the_HUD_and_asks_for_its_ads_a_moment_later(bool won, bool network)
+    {
+        var g = GameplayWorld.Start(1, network: network);
+        var ads = new RecordingAds();
+        AdGuard.Facade = ads;
+        g.RunSeconds(6f);
+        ads.Calls.Clear();
+        if (won) g.Ui.LevelComlete(); else g.Ui.LevelFailed();
+        Assert.False(g.Active(g.Ui.InGameUI));
+        g.RunSeconds(0.15f);
+        Assert.Empty(ads.Calls);
+        g.RunSeconds(0.1f);
+        string[] expected = !network ? [] : won
+            ? ["ShowBigBanner MediumRectangle TopLeft"]
+            : ["ShowInterstitial", "ShowBigBanner MediumRectangle TopLeft"];
+        Assert.Equal(expected, ads.Calls);
+        g.RunSeconds(1f);
+        Assert.Equal(expected, ads.Calls);
+        Assert.False(g.Active(g.Ui.InGameUI));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Gearfall.Content.Gameplay;
+using Gearfall.Engine;
 using Gearfall.Engine.Scripting;
 using Gearfall.Platform.CarPhysics;
 
@@ -9,12 +10,20 @@ namespace Gearfall.Game.Tests.Level;
 [Collection(CarriedStateCollection.Name)]
 public class ScriptedRunTests
 {
-    private static (GameplayWorld Game, ScriptRunner Runner) Run(int level, string steps, int maxSeconds = 300)
+    /// <param name="watch">Called after every frame, to see what passes during the run.</param>
+    private static (GameplayWorld Game, ScriptRunner Runner) Run(int level, string steps, int maxSeconds = 300, Action<GameplayWorld>? watch = null)
     {
         var g = GameplayWorld.Start(level);
         var json = $$$"""{"start": {"scene": 1, "store": {"CurrentLevel": {{{level}}}}}, "steps": [{{{steps}}}]}""";
         var runner = ScriptRunner.Parse(json, $"level{level}");
-        runner.RunHeadless(g.World, GameplayWorld.Frame, maxSeconds * 60);
+        runner.Begin(g.World);
+        for (int i = 0; i < maxSeconds * 60 && !runner.Finished; i++)
+        {
+            g.World.Frame(GameplayWorld.Frame);
+            watch?.Invoke(g);
+            runner.Tick(g.World);
+        }
+        Assert.True(runner.Finished, $"still running after {maxSeconds} s");
         return (g, runner);
     }
 
@@ -26,7 +35,27 @@ public class ScriptedRunTests
     [InlineData(3, 300, "L3 Checkpoint B")]
     public void The_autopilot_wins_every_level_within_its_time_limit(int level, int reward, string lastCheckpoint)
     {
-        var (g, runner) = Run(level, """{"autopilot": "finish", "timeout": 200}""");
+        // Seen along the way: whole drift payouts (the drift counter starts again only at 1000), the coins on
+        // the road at the start, and how far the gate's leaves swung open.
+        int payouts = 0, lastDrift = 0, coinsAtStart = -1;
+        float widestGate = 0f;
+        GameObject[] leaves = [];
+        var (g, runner) = Run(level, """{"autopilot": "finish", "timeout": 200}""", watch: w =>
+        {
+            if (coinsAtStart < 0)
+            {
+                coinsAtStart = w.World.FindGameObjectsWithTag("Coin").Count;
+                leaves = w.World.FindObjectsOfType<Enterance>().SelectMany(e => e.enterancegate).ToArray();
+            }
+            var ui = w.World.FindObjectOfType<UIController>();
+            if (ui != null)
+            {
+                if (ui.score_temp < lastDrift) payouts++;
+                lastDrift = ui.score_temp;
+            }
+            foreach (var leaf in leaves)
+                widestGate = MathF.Max(widestGate, MathF.Abs(MathUtil.DeltaAngle(0f, leaf.transform.localEulerAngles.Y)));
+        });
         Assert.True(runner.Passed, Failures(runner));
 
         var gm = g.Gm;
@@ -42,17 +71,19 @@ public class ScriptedRunTests
         var cp = g.World.Find(lastCheckpoint)!;
         Assert.Equal(cp.transform.position, GameManagerScript.checkpointpostion);
         Assert.Equal(checkpoint.PassedColor, cp.GetComponent<checkpoint>()!.pole_A!.material.color);
-        if (level == 2) Assert.Contains(g.World.Log.Lines, l => l.StartsWith("player"));   // the gate opened
+        // Level 2's gate swung its leaves open (they turn 105 degrees) as the player's vehicle came through.
+        if (level == 2) Assert.InRange(widestGate, 100f, 106f);
+        else Assert.Equal(0f, widestGate);
 
-        // The balance holds the reward, the coins taken (10 each), a coin gift taken once, and whole drift payouts.
-        int coinsTaken = GameManagerScript.coins;
-        Assert.Equal(0, coinsTaken % 10);
+        // The balance holds exactly the reward, 10 for each coin taken off the road, level 2's coin gift once,
+        // and 1000 for each drift payout seen.
+        int coinsTaken = coinsAtStart - g.World.FindGameObjectsWithTag("Coin").Count;
         Assert.True(coinsTaken > 0);
+        Assert.Equal(10 * coinsTaken, GameManagerScript.coins);
         int gift = level == 2 ? 250 : 0;
-        int rest = g.World.Store.GetInt(StoreKeys.GetCoins) - reward - coinsTaken - gift;
-        Assert.True(rest >= 0 && rest % 1000 == 0, $"unexplained coins: {rest}");
+        Assert.Equal(reward + 10 * coinsTaken + gift + 1000 * payouts, g.World.Store.GetInt(StoreKeys.GetCoins));
         Assert.Equal("$ " + reward.ToString(CultureInfo.InvariantCulture), g.Ui.levelCompleteCoinText!.text);
-        Assert.Equal("$ " + (reward + coinsTaken).ToString(CultureInfo.InvariantCulture), g.Ui.totalCoinsCollectedText!.text);
+        Assert.Equal("$ " + (reward + 10 * coinsTaken).ToString(CultureInfo.InvariantCulture), g.Ui.totalCoinsCollectedText!.text);
     }
 
     [Fact]

@@ -50,6 +50,8 @@ public class VehicleTests
             Assert.Equal(0, GameManagerScript.lifeUsed);
             Assert.True(h.damageactive);
         }
+        // A hit that counts hands the view from the virtual cameras back to the chase camera.
+        Assert.Equal(outcome is Outcome.Restart or Outcome.Revive, g.Ui.CameraMain!.GetComponent<Platform.Cameras.CameraDirector>()!.enabled);
         Assert.Equal(outcome == Outcome.Hit && health <= 50f, h.SmokeParticle!.activeSelf);
     }
 
@@ -83,10 +85,22 @@ public class VehicleTests
         g.RunSeconds(1.1f);
         Assert.True(pack.activeSelf);
 
-        h.Damage(20f);
+        var burst = g.World.CreateObject("RevivalBurst", h.transform);
+        var burstScale = burst.AddComponent(new Engine.Animation.ScaleTween { from = Vector3.Zero, to = Vector3.One, duration = 0.5f });
+        burstScale.Factor = 1f;         // as a burst that already played out and was switched off
+        burstScale.enabled = false;
+        burst.SetActive(false);
+        h.PartilcesRevival = burst;
+        h.Damage(30f);      // counted twice against health: 40 left, smoking
+        Assert.True(h.SmokeParticle!.activeSelf);
         h.OnTriggerEnter(packCollider);
         Assert.Equal(100f, h.currentHealth);
         Assert.Equal(1f, h.fuelbar!.fillAmount);
+        Assert.False(h.SmokeParticle.activeSelf);
+        Assert.True(burst.activeSelf);
+        Assert.True(burstScale.enabled && burstScale.IsPlaying && burstScale.IsForward);
+        Assert.Equal(0f, burstScale.Factor);      // replayed from its beginning
+        Assert.True(pack.GetComponent<Engine.Audio.AudioSource>()!.isPlaying);
         g.RunSeconds(1.1f);
         Assert.False(pack.activeSelf);
         g.RunSeconds(9f);
@@ -155,7 +169,8 @@ public class VehicleTests
         smoke.SetActive(false);
         enemy.AddComponent(new Rigidbody { isKinematic = true });
         enemy.AddComponent(new BoxCollider { size = new Vector3(2, 1.5f, 4) });
-        var h = enemy.AddComponent(new HealthScript { startingHealth = 100f, HealthBar = bar, SmokeParticle = smoke, NoKilled = 1, ActionAfterHit = action });
+        var wheels = g.World.CreateObject("Wheels", enemy.transform);
+        var h = enemy.AddComponent(new HealthScript { startingHealth = 100f, HealthBar = bar, SmokeParticle = smoke, Wheel = wheels, NoKilled = 1, ActionAfterHit = action });
         g.Run(1);
         return h;
     }
@@ -270,6 +285,7 @@ public class VehicleTests
 
         Assert.False(barrel.activeSelf);
         Assert.False(g.Gm.CameraActive);
+        Assert.False(g.Gm.rccamera!.isCinematic);      // blown up by a barrel: no cinematic view of the last kill
         Assert.Equal(19, enemy.layer);
         Assert.False(collider.activeSelf);
         Assert.False(bar.activeSelf);
@@ -283,6 +299,180 @@ public class VehicleTests
         Assert.True(enemy.IsDestroyed);
         g.RunSeconds(3f);
         Assert.True(g.Active(g.Ui.LevelCompleteP));
+    }
+
+    public sealed class Bystander : Behaviour { }
+
+    [Fact]
+    public void A_destroyed_enemy_loses_its_wheels_and_keeps_its_other_behaviours()
+    {
+        var g = Driving();
+        g.Gm.Total_Enemies = 2;
+        var h = Enemy(g);
+        var other = h.gameObject.AddComponent(new Bystander());
+        h.Damage(25f);
+        Assert.True(h.Wheel!.activeSelf);
+        h.Damage(80f);
+        Assert.False(h.Wheel.activeSelf);
+        Assert.True(other.enabled);
+    }
+
+    [Theory]
+    [InlineData(false, 300f, true)]    // a crash that ends the run: the wreck replaces the intact body
+    [InlineData(true, 5f, false)]      // a crash past a checkpoint restarts the run; the body stays intact
+    [InlineData(true, 100f, false)]    // … also with exactly nothing left
+    public void A_wrecked_player_shows_the_wreck_only_below_zero_health(bool checkpoint, float damage, bool wreckShown)
+    {
+        var g = Driving();
+        if (checkpoint) GameManagerScript.checkpointname = "L1 Checkpoint";
+        var h = Health(g);
+        var wreckAt = h.destroyedObjects!.transform.position;
+        h.Damage(damage);
+        Assert.False(h.enabled);
+        Assert.False(h.Wheel!.activeSelf);
+        Assert.True(Vector3.Distance(wreckAt, h.destroyedObjects.transform.position) < 1e-3f);   // not moved by the swap
+        Assert.Equal(wreckShown, h.destroyedObjects!.activeSelf);
+        Assert.Equal(!wreckShown, h.NotDestroyedObjects!.activeSelf);
+        // The wreck hangs from the car itself, so it goes wherever the car goes.
+        if (wreckShown) Assert.Same(g.Gm.Vehicle!.transform, h.destroyedObjects.transform.parent);
+    }
+
+    [Fact]
+    public void A_respawned_car_stands_upright_three_metres_up_on_half_health_with_its_body_back()
+    {
+        var g = Driving();
+        var h = Health(g);
+        h.Damage(300f);
+        var t = h.transform;
+        t.rotation = MathUtil.FromEuler(0, 40, 170);
+        var at = t.position;
+        h.SmokeParticle!.SetActive(true);
+        h.GetComponent<Rigidbody>()!.isKinematic = true;
+        h.reSpawnPlayerCar();
+        Assert.Equal(50f, h.currentHealth);
+        Assert.True(h.NotDestroyedObjects!.activeSelf);
+        Assert.False(h.destroyedObjects!.activeSelf);
+        Assert.False(h.SmokeParticle.activeSelf);
+        Assert.Equal(Quaternion.Identity, t.rotation);
+        Assert.Equal(at + new Vector3(0, 3, 0), t.position);
+        Assert.False(h.GetComponent<Rigidbody>()!.isKinematic);
+    }
+
+    [Theory]
+    [InlineData(50f, 65f)]
+    [InlineData(90f, 100f)]     // never above the starting health
+    public void A_health_boost_adds_thirty_percent_up_to_full(float before, float after)
+    {
+        var g = Driving();
+        var h = Health(g);
+        h.currentHealth = before;
+        h.UpdateHealth();
+        Assert.Equal(after, h.currentHealth, 3);
+    }
+
+    [Fact]
+    public void The_back_camera_toggles()
+    {
+        var g = Driving();
+        var h = Health(g);
+        var back = g.World.CreateObject("BackCamera");
+        back.SetActive(false);
+        h.BackCameraObject = back;
+        h.OnBackCamera();
+        Assert.True(back.activeSelf);
+        h.OnBackCamera();
+        Assert.False(back.activeSelf);
+    }
+
+    // Zones the player's vehicle passes: a particle zone wakes its effect; leaving a hazard's zone starts the hazard.
+    [Fact]
+    public void Passing_through_a_particle_zone_wakes_it_and_leaving_a_hazard_zone_sets_the_hazard_moving()
+    {
+        var g = Driving();
+        var h = Health(g);
+        var particles = g.World.CreateObject("Sparks", new Vector3(0, 0, 30));
+        particles.tag = "ParticlesTag";
+        var effect = particles.AddComponent(new PArtscript());
+        effect.enabled = false;
+        h.OnTriggerEnter(particles.AddComponent(new BoxCollider { isTrigger = true }));
+        Assert.True(effect.enabled);
+
+        var hazard = g.World.CreateObject("Boulder", new Vector3(0, 0, 60));
+        var mover = hazard.AddComponent(new MoveMe());
+        mover.enabled = false;
+        var zone = hazard.AddComponent(new BoxCollider { isTrigger = true });
+        h.OnTriggerExit(zone);             // never entered: nothing happens
+        Assert.False(mover.enabled);
+        h.OnTriggerEnter(zone);
+        h.OnTriggerExit(zone);             // untagged: nothing happens
+        Assert.False(mover.enabled);
+        hazard.tag = "Hardles";
+        h.OnTriggerEnter(zone);
+        Assert.False(mover.enabled);       // only on the way out
+        h.OnTriggerExit(zone);
+        Assert.True(mover.enabled);
+    }
+
+    [Fact]
+    public void Props_hit_go_seven_seconds_later_and_a_barrel_hit_head_on_blows_the_car_up()
+    {
+        var g = Driving();
+        var h = Health(g);
+        var prop = g.World.CreateObject("Crate", new Vector3(5, 0, 30));
+        prop.tag = "Props";
+        h.OnCollisionEnter(Contact(prop.AddComponent(new BoxCollider())));
+        g.RunSeconds(6.9f);
+        Assert.False(prop.IsDestroyed);
+        g.RunSeconds(0.2f);
+        Assert.True(prop.IsDestroyed);
+        Assert.True(h.enabled);
+
+        var barrel = g.World.CreateObject("Barrel", new Vector3(5, 0, 40));
+        barrel.tag = "Explosive";
+        h.OnCollisionEnter(Contact(barrel.AddComponent(new BoxCollider())));
+        Assert.False(h.enabled);
+        var mine = g.World.CreateObject("Mine", new Vector3(5, 0, 45));
+        mine.tag = "Explosive";
+        h.OnTriggerEnter(mine.AddComponent(new BoxCollider { isTrigger = true }));
+        Assert.False(mine.activeSelf);
+        Assert.True(g.Gm.CameraActive);     // only an enemy blown up turns the last-kill view off
+    }
+
+    [Fact]
+    public void The_finish_zone_hides_the_HUD_and_brakes_the_car_gradually_to_a_halt()
+    {
+        var g = Driving();
+        var h = Health(g);
+        var body = g.Gm.Vehicle!.GetComponent<Rigidbody>()!;
+        float drag = body.drag;
+        var finish = g.World.Find("Finish")!;
+        h.OnTriggerEnter(finish.GetComponent<BoxCollider>()!);
+        Assert.False(g.Active(g.Ui.InGameUI));
+        g.RunSeconds(0.5f);
+        Assert.InRange(body.drag, drag + 0.01f, drag + 1f);     // gradually
+        g.RunSeconds(6f);
+        Assert.True(body.drag > 10f, $"drag {body.drag}");
+        float final = body.drag;
+        g.RunSeconds(2f);
+        Assert.Equal(final, body.drag);                          // and then it stops growing
+    }
+
+    [Fact]
+    public void A_coin_taken_is_shut_off_rises_and_is_gone_a_second_later()
+    {
+        var g = Driving();
+        var h = Health(g);
+        var coin = g.World.FindGameObjectsWithTag("Coin").OrderBy(c => c.transform.position.Z).First();
+        var box = coin.GetComponent<BoxCollider>()!;
+        float y = coin.transform.localPosition.Y;
+        h.OnTriggerEnter(box);
+        Assert.False(box.enabled);              // it cannot be taken twice
+        Assert.True(AudioManager.Instance!.CoinCollectSound!.isPlaying);
+        g.RunSeconds(0.5f);
+        Assert.InRange(coin.transform.localPosition.Y, y + 5f, y + 20f);
+        g.RunSeconds(0.55f);
+        Assert.True(coin.IsDestroyed);
+        Assert.Equal(10, GameManagerScript.coins);
     }
 
     public sealed class KillRecorder : Behaviour

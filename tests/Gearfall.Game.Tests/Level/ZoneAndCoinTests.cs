@@ -174,25 +174,36 @@ public class ZoneAndCoinTests
         Assert.Equal(0, g.Ui.score_temp);
     }
 
+    // Drifting is throttle with left, right alone, or brake with left; each input counts only above half.
     [Theory]
-    [InlineData(true, 0f, 1f, 0f)]     // throttle and left
-    [InlineData(true, 0f, 0f, 1f)]     // right alone
-    [InlineData(true, 1f, 1f, 0f)]     // brake and left
-    [InlineData(false, 0f, 1f, 0f)]    // left alone
-    [InlineData(false, 1f, 0f, 0f)]    // brake alone
-    public void The_driving_controls_count_a_drift_tick_per_frame_of_drifting(bool throttle, float brake, float left, float right)
+    [InlineData(1f, 0f, 1f, 0f, true)]       // throttle and left
+    [InlineData(0f, 0f, 0f, 1f, true)]       // right alone
+    [InlineData(0f, 1f, 1f, 0f, true)]       // brake and left
+    [InlineData(0.6f, 0f, 0.6f, 0f, true)]   // just above half each
+    [InlineData(0f, 0f, 0f, 0.6f, true)]
+    [InlineData(0f, 0.6f, 0.6f, 0f, true)]
+    [InlineData(0.5f, 0f, 1f, 0f, false)]    // half is not enough
+    [InlineData(1f, 0f, 0.5f, 0f, false)]
+    [InlineData(0f, 0f, 0f, 0.5f, false)]
+    [InlineData(0f, 0.5f, 1f, 0f, false)]
+    [InlineData(0f, 1f, 0.5f, 0f, false)]
+    [InlineData(0f, 0f, 1f, 0f, false)]      // left alone
+    [InlineData(0f, 1f, 0f, 0f, false)]      // brake alone
+    [InlineData(1f, 0f, 0f, 0f, false)]      // throttle alone
+    [InlineData(1f, 1f, 0f, 0f, false)]      // throttle and brake
+    [InlineData(0f, 0f, 0f, 0f, false)]      // nothing held
+    public void The_driving_controls_count_a_drift_tick_per_frame_of_drifting(float throttle, float brake, float left, float right, bool drifting)
     {
         var g = GameplayWorld.Start(1);
         g.Run(1);
         var input = g.World.Input;
-        input.SetOverride(DrivingInputNames.Throttle, throttle ? 1f : 0f);
+        input.SetOverride(DrivingInputNames.Throttle, throttle);
         input.SetOverride(DrivingInputNames.Brake, brake);
         input.SetOverride(DrivingInputNames.Left, left);
         input.SetOverride(DrivingInputNames.Right, right);
+        int before = g.Ui.score_temp;
         g.Run(10);
-        bool drifting = (throttle && left > 0.5f) || right > 0.5f || (brake > 0.5f && left > 0.5f);
-        Assert.Equal(drifting, g.Ui.score_temp >= 9);
-        Assert.Equal(drifting, g.Ui.score_temp > 0);
+        Assert.Equal(drifting ? 10 : 0, g.Ui.score_temp - before);
     }
 
     [Fact]
