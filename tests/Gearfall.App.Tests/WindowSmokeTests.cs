@@ -23,23 +23,20 @@ internal sealed class Xvfb : IDisposable
 
     public Xvfb(int width, int height)
     {
-        int n = Random.Shared.Next(100, 900);
-        while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
-        Display = $":{n}";
+        // -displayfd: the server picks a free display number itself and writes it once it accepts clients, so
+        // neither a number taken by another test run nor a server still starting can fail the game's window.
         var info = new ProcessStartInfo(Executable!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
         _process = Process.Start(info)!;
         _process.ErrorDataReceived += (_, _) => { };
-        _process.OutputDataReceived += (_, _) => { };
         _process.BeginErrorReadLine();
-        _process.BeginOutputReadLine();
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!File.Exists($"/tmp/.X11-unix/X{n}"))
+        var line = _process.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line.Result, out int n))
         {
-            if (_process.HasExited) throw new InvalidOperationException($"Xvfb {Display} stopped at once (exit {_process.ExitCode}).");
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Xvfb {Display} did not come up.");
-            Thread.Sleep(50);
+            if (!_process.HasExited) _process.Kill();
+            throw new TimeoutException($"Xvfb did not report its display (exit {(_process.HasExited ? _process.ExitCode : -1)}).");
         }
+        Display = $":{n}";
     }
 
     public void Dispose()
